@@ -1,0 +1,45 @@
+namespace Vellacord.Platform;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
+
+/// <summary>The game's log: plain lines on standard error, and a sink tests can listen on.</summary>
+public static class Log
+{
+    public static Action<LogLevel, string>? Sink;
+
+    /// <summary>Off in tests that assert on the sink and want a quiet console.</summary>
+    public static bool WriteToStandardError = true;
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Write(LogLevel level, string message)
+    {
+        if (WriteToStandardError)
+        {
+            Console.Error.WriteLine($"[{Tag(level)}] {message}");
+        }
+        Sink?.Invoke(level, message);
+    }
+
+    public static void Reset()
+    {
+        Sink = null;
+        WriteToStandardError = true;
+    }
+
+    static string Tag(LogLevel level) => level switch
+    {
+        LogLevel.Info => "info",
+        LogLevel.Warning => "warning",
+        _ => "error",
+    };
+}
