@@ -30,6 +30,7 @@ public static class Compiler
 {
     public const string SongSourceDir = "tools/songs/src";
     public const string LessonSourceDir = "tools/songs/tutorial";
+    public const string ImportDir = "tools/songs/mutopia";
     public const string CatalogueSettings = "tools/songs/catalogue.txt";
     public const string CataloguePath = "assets/data/songs.json";
 
@@ -60,6 +61,13 @@ public static class Compiler
             if (song != null)
                 result.Songs.Add(song);
         }
+        foreach (var file in SortedTextFiles(Path.Combine(root, ImportDir)))
+        {
+            var id = Path.GetFileNameWithoutExtension(file);
+            var song = CompileOne(file, $"assets/midis/{id}", result.Errors, imported: true);
+            if (song != null)
+                result.Songs.Add(song);
+        }
         foreach (var file in SortedTextFiles(Path.Combine(root, LessonSourceDir)))
         {
             var lesson = CompileOne(file, $"assets/tutorial/{Path.GetFileNameWithoutExtension(file)}", result.Errors);
@@ -84,12 +92,14 @@ public static class Compiler
             ? Directory.GetFiles(dir, "*.txt").OrderBy(f => f, StringComparer.Ordinal)
             : [];
 
-    private static CompiledSong? CompileOne(string file, string outputPath, List<string> errors)
+    private static CompiledSong? CompileOne(string file, string outputPath, List<string> errors, bool imported = false)
     {
         var name = Path.GetFileName(file);
         try
         {
-            var source = SongText.Parse(name, File.ReadAllText(file));
+            var source = imported
+                ? MidiImport.Read(name, Path.ChangeExtension(file, ".mid"), SongText.ReadSettings(name, File.ReadAllText(file)))
+                : SongText.Parse(name, File.ReadAllText(file));
             var notes = Arrangement.Normalise(source.Notes);
             var problems = Arrangement.Problems(notes, source.Tempo, source.TicksPerBar);
             if (problems.Count > 0)
