@@ -1,0 +1,98 @@
+using System.Numerics;
+
+namespace Vellacord.Platform;
+
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+    Canceled,
+}
+
+/// <summary>One finger in one frame; position in pixels, y upwards.</summary>
+public readonly record struct Touch(int fingerId, TouchPhase phase, Vector2 position);
+
+/// <summary>What the host read from its devices for one frame.</summary>
+public sealed class InputFrame
+{
+    public static readonly InputFrame Empty = new();
+
+    public List<Touch> Touches { get; init; } = new();
+
+    /// <summary>The mouse or first finger, in pixels with y upwards; null when none is over the window.</summary>
+    public Vector2? Pointer { get; init; }
+
+    public bool PointerHeld { get; init; }
+    public bool BackPressed { get; init; }
+    public float Scroll { get; init; }
+    public string TypedText { get; init; } = "";
+    public bool BackspacePressed { get; init; }
+    public bool EnterPressed { get; init; }
+    public bool TabPressed { get; init; }
+}
+
+/// <summary>The input of the current frame as the game reads it.</summary>
+public sealed class InputState
+{
+    readonly List<Touch> touches = new();
+    bool pointerWasHeld;
+
+    public IReadOnlyList<Touch> touchesList => touches;
+    public int touchCount => touches.Count;
+    public Touch GetTouch(int index) => touches[index];
+
+    public Vector2 mousePosition { get; private set; }
+    public bool PointerOverWindow { get; private set; }
+    public bool PointerHeld { get; private set; }
+    public bool PointerPressed { get; private set; }
+    public bool PointerReleased { get; private set; }
+    public bool BackPressed { get; private set; }
+    public float ScrollDelta { get; private set; }
+    public string TypedText { get; private set; } = "";
+    public bool BackspacePressed { get; private set; }
+    public bool EnterPressed { get; private set; }
+    public bool TabPressed { get; private set; }
+
+    internal void Apply(InputFrame f, Vector2 screenSize)
+    {
+        touches.Clear();
+        touches.AddRange(f.Touches);
+        PointerOverWindow = f.Pointer.HasValue;
+        if (f.Pointer is { } p) mousePosition = p;
+        PointerHeld = f.PointerHeld;
+        PointerPressed = f.PointerHeld && !pointerWasHeld;
+        PointerReleased = !f.PointerHeld && pointerWasHeld;
+        pointerWasHeld = f.PointerHeld;
+        BackPressed = f.BackPressed;
+        ScrollDelta = f.Scroll;
+        TypedText = f.TypedText;
+        BackspacePressed = f.BackspacePressed;
+        EnterPressed = f.EnterPressed;
+        TabPressed = f.TabPressed;
+    }
+}
+
+/// <summary>Turns "which fingers are down where" per frame into touches with phases.</summary>
+public sealed class TouchTracker
+{
+    readonly Dictionary<int, Vector2> previous = new();
+
+    public List<Touch> Next(IReadOnlyDictionary<int, Vector2> down)
+    {
+        var result = new List<Touch>();
+        foreach (var (id, pos) in down.OrderBy(kv => kv.Key))
+        {
+            if (!previous.TryGetValue(id, out var before)) result.Add(new Touch(id, TouchPhase.Began, pos));
+            else result.Add(new Touch(id, before == pos ? TouchPhase.Stationary : TouchPhase.Moved, pos));
+        }
+        foreach (var (id, pos) in previous.OrderBy(kv => kv.Key))
+        {
+            if (!down.ContainsKey(id)) result.Add(new Touch(id, TouchPhase.Ended, pos));
+        }
+        previous.Clear();
+        foreach (var (id, pos) in down) previous[id] = pos;
+        return result;
+    }
+}

@@ -1,0 +1,256 @@
+namespace Vellacord.Platform;
+
+/// <summary>A node of the scene graph: a name, an active flag, children and components.</summary>
+public sealed class GameObject
+{
+    readonly List<Component> components = new();
+    readonly List<GameObject> children = new();
+    bool selfActive = true;
+
+    public GameObject(string name, GameObject? parent = null)
+        : this(name, parent, parent?.World ?? World.Current ?? throw new InvalidOperationException("No world is running"))
+    {
+    }
+
+    public GameObject(string name, GameObject? parent, World world)
+    {
+        this.name = name;
+        World = world;
+        transform = new Transform(this);
+        if (parent is null) world.AddRoot(this);
+        else
+        {
+            Parent = parent;
+            parent.children.Add(this);
+        }
+    }
+
+    public string name;
+
+    public string tag = "";
+
+    public World World { get; }
+
+    public Transform transform { get; }
+
+    public GameObject? Parent { get; private set; }
+
+    public IReadOnlyList<GameObject> Children => children;
+
+    public IReadOnlyList<Component> Components => components;
+
+    public bool IsDestroyed { get; private set; }
+
+    internal bool destroyPending;
+
+    public bool activeSelf => selfActive;
+
+    public bool activeInHierarchy => selfActive && !IsDestroyed && (Parent?.activeInHierarchy ?? true);
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    public Component AddComponent(Component component)
+    {
+        component.gameObject = this;
+        components.Add(component);
+        if (activeInHierarchy) Activate(component);
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+        {
+            if (c is T t && !c.destroyed) return t;
+        }
+        return null;
+    }
+
+    public IEnumerable<T> GetComponents<T>() where T : class => components.OfType<T>();
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return null;
+        if (GetComponent<T>() is { } own) return own;
+        foreach (var child in children)
+        {
+            if (child.GetComponentInChildren<T>(includeInactive) is { } found) return found;
+        }
+        return null;
+    }
+
+    public IEnumerable<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var go in SelfAndDescendants())
+        {
+            if (!includeInactive && !go.activeInHierarchy) continue;
+            foreach (var c in go.components)
+            {
+                if (c is T t) yield return t;
+            }
+        }
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var go = this; go is not null; go = go.Parent)
+        {
+            if (go.GetComponent<T>() is { } t) return t;
+        }
+        return null;
+    }
+
+    public IEnumerable<GameObject> SelfAndDescendants()
+    {
+        yield return this;
+        for (var i = 0; i < children.Count; i++)
+        {
+            foreach (var d in children[i].SelfAndDescendants()) yield return d;
+        }
+    }
+
+    /// <summary>Finds a descendant by a path of names separated by '/'.</summary>
+    public GameObject? Find(string path)
+    {
+        var current = this;
+        foreach (var part in path.Split('/'))
+        {
+            current = current.children.FirstOrDefault(c => c.name == part);
+            if (current is null) return null;
+        }
+        return current;
+    }
+
+    public void SetActive(bool value)
+    {
+        if (selfActive == value) return;
+        var was = activeInHierarchy;
+        selfActive = value;
+        if (was != activeInHierarchy) PropagateActive(activeInHierarchy);
+    }
+
+    public void SetParent(GameObject? newParent, bool worldPositionStays = false)
+    {
+        if (newParent == Parent) return;
+        for (var p = newParent; p is not null; p = p.Parent)
+        {
+            if (p == this) throw new InvalidOperationException($"'{name}' cannot become a child of its own descendant");
+        }
+        var worldPos = transform.position;
+        var was = activeInHierarchy;
+        if (Parent is null) World.RemoveRoot(this);
+        else Parent.children.Remove(this);
+        Parent = newParent;
+        if (newParent is null) World.AddRoot(this);
+        else newParent.children.Add(this);
+        if (worldPositionStays) transform.position = worldPos;
+        if (was != activeInHierarchy) PropagateActive(activeInHierarchy);
+    }
+
+    public int GetSiblingIndex() => Parent?.children.IndexOf(this) ?? World.RootIndex(this);
+
+    public void SetAsLastSibling()
+    {
+        if (Parent is null) return;
+        Parent.children.Remove(this);
+        Parent.children.Add(this);
+    }
+
+    public void SetAsFirstSibling()
+    {
+        if (Parent is null) return;
+        Parent.children.Remove(this);
+        Parent.children.Insert(0, this);
+    }
+
+    /// <summary>Destroys the object and its children at the end of the frame.</summary>
+    public static void Destroy(GameObject? go)
+    {
+        if (go is null || go.IsDestroyed) return;
+        go.World.QueueDestroy(go);
+    }
+
+    public static void Destroy(Component? component)
+    {
+        if (component is null || component.destroyed) return;
+        component.gameObject.World.QueueDestroy(component);
+    }
+
+    public override string ToString() => name;
+
+    internal void RefreshEnabled(Component c)
+    {
+        if (!activeInHierarchy || c.destroyed) return;
+        if (c.enabled && !c.enabledCalled) Activate(c);
+        else if (!c.enabled && c.enabledCalled)
+        {
+            c.enabledCalled = false;
+            c.OnDisable();
+        }
+    }
+
+    internal void DestroyNow()
+    {
+        for (var i = children.Count - 1; i >= 0; i--) children[i].DestroyNow();
+        foreach (var c in components.ToArray()) DestroyComponentNow(c);
+        IsDestroyed = true;
+        if (Parent is null) World.RemoveRoot(this);
+        else Parent.children.Remove(this);
+    }
+
+    internal void DestroyComponentNow(Component c)
+    {
+        if (c.destroyed) return;
+        if (c.enabledCalled)
+        {
+            c.enabledCalled = false;
+            c.OnDisable();
+        }
+        if (c.awoken) c.OnDestroy();
+        c.destroyed = true;
+        World.Scheduler.CancelAll(c);
+        components.Remove(c);
+    }
+
+    internal void CollectUpdatable(List<Component> into)
+    {
+        if (!selfActive || IsDestroyed) return;
+        foreach (var c in components)
+        {
+            if (c.enabledCalled) into.Add(c);
+        }
+        for (var i = 0; i < children.Count; i++) children[i].CollectUpdatable(into);
+    }
+
+    void PropagateActive(bool nowActive)
+    {
+        foreach (var c in components.ToArray())
+        {
+            if (nowActive) Activate(c);
+            else if (c.enabledCalled)
+            {
+                c.enabledCalled = false;
+                c.OnDisable();
+            }
+        }
+        foreach (var child in children.ToArray())
+        {
+            if (child.activeSelf) child.PropagateActive(nowActive);
+        }
+    }
+
+    static void Activate(Component c)
+    {
+        if (c.destroyed) return;
+        if (!c.awoken)
+        {
+            c.awoken = true;
+            c.Awake();
+        }
+        if (c.enabled && !c.enabledCalled && c.gameObject.activeInHierarchy)
+        {
+            c.enabledCalled = true;
+            c.OnEnable();
+        }
+    }
+}

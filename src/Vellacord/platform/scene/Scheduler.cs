@@ -1,0 +1,95 @@
+namespace Vellacord.Platform;
+
+/// <summary>A delayed call; cancel it through its handle or by its owner and name.</summary>
+public sealed class ScheduledCall
+{
+    internal ScheduledCall(double due, Action action, bool realTime, object? owner, string? name, float repeatEvery)
+    {
+        Due = due;
+        Action = action;
+        RealTime = realTime;
+        Owner = owner;
+        Name = name;
+        RepeatEvery = repeatEvery;
+    }
+
+    public double Due { get; internal set; }
+    public bool RealTime { get; }
+    public object? Owner { get; }
+    public string? Name { get; }
+    public float RepeatEvery { get; }
+    public bool Cancelled { get; private set; }
+    internal Action Action { get; }
+
+    public void Cancel() => Cancelled = true;
+}
+
+/// <summary>
+/// Delayed calls on absolute times of the world clock, so a long frame runs every call that fell
+/// due within it, in due order, that same frame.
+/// </summary>
+public sealed class Scheduler
+{
+    readonly Clock clock;
+    readonly List<ScheduledCall> calls = new();
+    readonly List<ScheduledCall> due = new();
+
+    public Scheduler(Clock clock) => this.clock = clock;
+
+    public int Count => calls.Count(c => !c.Cancelled);
+
+    public ScheduledCall Schedule(double delay, Action action, bool realTime = false, object? owner = null, string? name = null, float repeatEvery = 0)
+    {
+        var call = new ScheduledCall(clock.Now(realTime) + Math.Max(0, delay), action, realTime, owner, name, repeatEvery);
+        calls.Add(call);
+        return call;
+    }
+
+    public void Cancel(object owner, string name)
+    {
+        foreach (var c in calls)
+        {
+            if (c.Owner == owner && c.Name == name) c.Cancel();
+        }
+    }
+
+    public void CancelAll(object owner)
+    {
+        foreach (var c in calls)
+        {
+            if (c.Owner == owner) c.Cancel();
+        }
+    }
+
+    public bool IsScheduled(object owner, string name) => calls.Any(c => !c.Cancelled && c.Owner == owner && c.Name == name);
+
+    /// <summary>Runs the calls that are due now. Calls scheduled while running wait for a later frame.</summary>
+    public void RunDue()
+    {
+        calls.RemoveAll(c => c.Cancelled);
+        due.Clear();
+        foreach (var c in calls)
+        {
+            if (c.Due <= clock.Now(c.RealTime)) due.Add(c);
+        }
+        if (due.Count == 0) return;
+        due.Sort((a, b) => a.Due.CompareTo(b.Due));
+        foreach (var c in due)
+        {
+            if (c.Cancelled) continue;
+            if (c.RepeatEvery > 0) c.Due += c.RepeatEvery;
+            else c.Cancel();
+            try
+            {
+                c.Action();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Delayed call {c.Name ?? "(unnamed)"} failed: {e.InnerException?.Message ?? e.Message}");
+            }
+        }
+        calls.RemoveAll(c => c.Cancelled);
+    }
+
+    public void Clear() => calls.Clear();
+}

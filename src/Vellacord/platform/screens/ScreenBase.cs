@@ -1,0 +1,28 @@
+namespace Vellacord.Platform;
+
+/// <summary>
+/// The controller of one named screen. The manager builds the screen's objects, then calls
+/// <see cref="OnScreenCreated"/> once, <see cref="OnData"/> for a pop-up opened with data, and on
+/// every showing <see cref="OnFirstShow"/> (the first time; every time for a screen that does not
+/// override <see cref="OnShow"/>) followed by <see cref="OnShow"/>; <see cref="OnHide"/> when hidden.
+/// </summary>
+public abstract class ScreenBase : Component
+{
+    public string ScreenName { get; internal set; } = "";
+    public bool IsShown { get; internal set; }
+    public bool IsPopup { get; internal set; }
+    public ScreenManager? Manager { get; internal set; }
+    internal bool shownBefore;
+
+    /// <summary>The play and tutorial screens reorder their layers when shown.</summary>
+    public bool changeCanvasOrder;
+
+    protected internal virtual void OnScreenCreated() { }
+    protected internal virtual void OnFirstShow() { }
+    protected internal virtual void OnShow() { }
+    protected internal virtual void OnHide() { }
+    protected internal virtual void OnData(object? data) { }
+
+    internal bool OverridesOnShow =>
+        GetType().GetMethod(nameof(OnShow), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public)?.DeclaringType != typeof(ScreenBase);
+}

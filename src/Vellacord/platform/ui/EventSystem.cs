@@ -1,0 +1,153 @@
+using System.Numerics;
+
+namespace Vellacord.Platform;
+
+/// <summary>
+/// Routes touches and the mouse to the topmost interface element under them: press, click on
+/// release over the pressed element, drag once a press moved far enough, wheel scroll and hover.
+/// </summary>
+public sealed class EventSystem
+{
+    /// <summary>Pixels a press must travel before it becomes a drag and no longer clicks.</summary>
+    public const float DragThreshold = 12f;
+
+    readonly World world;
+    readonly Dictionary<int, PointerEvent> presses = new();
+    readonly Dictionary<int, IDragHandler> drags = new();
+    GameObject? hovered;
+
+    public EventSystem(World world) => this.world = world;
+
+    /// <summary>The element that has the keyboard (a text field), if any.</summary>
+    public Component? Focused { get; set; }
+
+    public void Process()
+    {
+        var input = world.Input;
+        for (var i = 0; i < input.touchCount; i++)
+        {
+            var t = input.GetTouch(i);
+            switch (t.phase)
+            {
+                case TouchPhase.Began: Down(t); break;
+                case TouchPhase.Moved: Move(t); break;
+                case TouchPhase.Ended: Up(t, cancelled: false); break;
+                case TouchPhase.Canceled: Up(t, cancelled: true); break;
+            }
+        }
+        Hover(input.PointerOverWindow ? Raycast(input.mousePosition) : null);
+        if (input.ScrollDelta != 0 && input.PointerOverWindow && Raycast(input.mousePosition) is { } over)
+        {
+            Find<IScrollHandler>(over)?.OnScroll(input.ScrollDelta);
+        }
+    }
+
+    /// <summary>The topmost element that catches the pointer at a pixel position.</summary>
+    public GameObject? Raycast(Vector2 screen)
+    {
+        var canvases = world.FindObjectsOfType<Canvas>().Where(c => !c.worldSpace && c.isActiveAndEnabled)
+            .OrderByDescending(c => c.SortOrder).ToList();
+        foreach (var canvas in canvases)
+        {
+            var p = canvas.PixelsToUnits(screen);
+            GameObject? hit = null;
+            Walk(canvas.gameObject, p, ref hit, clip: null);
+            if (hit is not null) return hit;
+        }
+        return null;
+    }
+
+    public void Reset()
+    {
+        presses.Clear();
+        drags.Clear();
+        hovered = null;
+        Focused = null;
+    }
+
+    // Later siblings draw on top, so the last hit in draw order wins.
+    static void Walk(GameObject go, Vector2 p, ref GameObject? hit, UIRect? clip)
+    {
+        if (!go.activeInHierarchy) return;
+        var rect = UILayout.RectOf(go);
+        if (go.GetComponent<RectMask>() is { enabled: true })
+        {
+            if (!rect.Contains(p)) return;
+            clip = rect;
+        }
+        if (go.GetComponent<Graphic>() is { enabled: true, raycastTarget: true } && rect.Contains(p) && (clip is null || clip.Value.Contains(p)))
+        {
+            hit = go;
+        }
+        foreach (var child in go.Children)
+        {
+            if (child.GetComponent<Canvas>() is null) Walk(child, p, ref hit, clip);
+        }
+    }
+
+    static T? Find<T>(GameObject from) where T : class
+    {
+        for (var go = from; go is not null; go = go.Parent)
+        {
+            foreach (var c in go.Components)
+            {
+                if (c is T t && c.isActiveAndEnabled) return t;
+            }
+        }
+        return null;
+    }
+
+    void Down(Touch t)
+    {
+        var target = Raycast(t.position);
+        var e = new PointerEvent { FingerId = t.fingerId, ScreenPosition = t.position, PressPosition = t.position, PressTarget = target };
+        presses[t.fingerId] = e;
+        if (Focused is not null && (target is null || Find<TextField>(target) != Focused)) Focused = null;
+        if (target is not null) Find<IPointerDownHandler>(target)?.OnPointerDown(e);
+    }
+
+    void Move(Touch t)
+    {
+        if (!presses.TryGetValue(t.fingerId, out var e)) return;
+        e.Delta = t.position - e.ScreenPosition;
+        e.ScreenPosition = t.position;
+        if (drags.TryGetValue(t.fingerId, out var drag))
+        {
+            drag.OnDrag(e);
+            return;
+        }
+        if (!e.Dragging && Vector2.Distance(t.position, e.PressPosition) > DragThreshold && e.PressTarget is not null)
+        {
+            e.Dragging = true;
+            if (Find<IDragHandler>(e.PressTarget) is { } handler)
+            {
+                drags[t.fingerId] = handler;
+                handler.OnBeginDrag(e);
+                handler.OnDrag(e);
+            }
+        }
+    }
+
+    void Up(Touch t, bool cancelled)
+    {
+        if (!presses.Remove(t.fingerId, out var e)) return;
+        e.ScreenPosition = t.position;
+        if (drags.Remove(t.fingerId, out var drag)) drag.OnEndDrag(e);
+        if (e.PressTarget is null) return;
+        Find<IPointerUpHandler>(e.PressTarget)?.OnPointerUp(e);
+        if (cancelled || e.Dragging || !e.PressTarget.activeInHierarchy) return;
+        var now = Raycast(t.position);
+        var click = Find<IPointerClickHandler>(e.PressTarget);
+        if (click is not null && now is not null && Find<IPointerClickHandler>(now) == click) click.OnPointerClick(e);
+    }
+
+    void Hover(GameObject? over)
+    {
+        if (over == hovered) return;
+        var before = hovered is null ? null : Find<IPointerExitHandler>(hovered);
+        var after = over is null ? null : Find<IPointerEnterHandler>(over);
+        hovered = over;
+        if (before is not null && !ReferenceEquals(before, after)) before.OnPointerExit();
+        if (after is not null && !ReferenceEquals(before, after)) after.OnPointerEnter();
+    }
+}

@@ -1,0 +1,136 @@
+using System.Numerics;
+
+namespace Vellacord.Platform;
+
+public enum Shape
+{
+    Rectangle,
+    RoundedRectangle,
+    Circle,
+    Ring,
+}
+
+public enum FillMethod
+{
+    None,
+    Horizontal,
+    Vertical,
+    Radial360,
+}
+
+/// <summary>Something drawn with a colour; may catch the pointer.</summary>
+public abstract class Graphic : Component, IPoolReset
+{
+    public Color color = Color.White;
+    public bool raycastTarget = true;
+
+    /// <summary>Multiplier set by a button for its hover and press looks.</summary>
+    public Color stateTint = Color.White;
+
+    public Color EffectiveColor => new(color.R * stateTint.R, color.G * stateTint.G, color.B * stateTint.B, color.A * stateTint.A);
+
+    public virtual object CaptureState() => (color, enabled);
+
+    public virtual void RestoreState(object state)
+    {
+        (color, var en) = ((Color, bool))state;
+        enabled = en;
+        stateTint = Color.White;
+    }
+}
+
+/// <summary>A filled shape or a picture from the shipped resources, with an optional fill amount.</summary>
+public sealed class Image : Graphic
+{
+    /// <summary>Resource name of a picture (e.g. "images/cover.png"); null draws the shape.</summary>
+    public string? sprite;
+
+    /// <summary>A picture file outside the resources (downloaded icons); used when set.</summary>
+    public string? spriteFile;
+
+    public Shape shape = Shape.Rectangle;
+    public float cornerRadius = 16;
+
+    /// <summary>Ring thickness as a fraction of the radius.</summary>
+    public float ringThickness = 0.18f;
+
+    public FillMethod fillMethod = FillMethod.None;
+    public float fillAmount = 1f;
+
+    /// <summary>Radial fills start at the top and run clockwise unless told otherwise.</summary>
+    public bool fillClockwise = true;
+
+    public Color? outlineColor;
+    public float outlineWidth = 2;
+
+    public override object CaptureState() => (base.CaptureState(), fillAmount, sprite);
+
+    public override void RestoreState(object state)
+    {
+        var (b, fill, spr) = ((object, float, string?))state;
+        base.RestoreState(b);
+        fillAmount = fill;
+        sprite = spr;
+    }
+}
+
+public enum TextAnchor
+{
+    UpperLeft,
+    UpperCenter,
+    UpperRight,
+    MiddleLeft,
+    MiddleCenter,
+    MiddleRight,
+    LowerLeft,
+    LowerCenter,
+    LowerRight,
+}
+
+/// <summary>Text in its rectangle; wraps at word boundaries and shrinks to fit when it must.</summary>
+public sealed class Label : Graphic
+{
+    public string text = "";
+    public float fontSize = 32;
+    public float minFontSize = 12;
+    public TextAnchor alignment = TextAnchor.MiddleCenter;
+    public bool wrap = true;
+    public bool shrinkToFit = true;
+    public Color? shadowColor;
+
+    public Label() => raycastTarget = false;
+
+    public override object CaptureState() => (base.CaptureState(), text);
+
+    public override void RestoreState(object state)
+    {
+        var (b, t) = ((object, string))state;
+        base.RestoreState(b);
+        text = t;
+    }
+}
+
+/// <summary>A shape or picture in world units, for objects under a world-space layer.</summary>
+public sealed class SpriteRenderer : Component, IPoolReset
+{
+    public Color color = Color.White;
+    public Vector2 size = Vector2.One;
+    public Shape shape = Shape.Circle;
+    public string? sprite;
+    public float ringThickness = 0.18f;
+    public float cornerRadius = 0.2f;
+    public int sortingOrder;
+
+    public object CaptureState() => (color, size, enabled, sprite);
+
+    public void RestoreState(object state)
+    {
+        (color, size, var en, sprite) = ((Color, Vector2, bool, string?))state;
+        enabled = en;
+    }
+}
+
+/// <summary>Clips what its descendants draw to its own rectangle.</summary>
+public sealed class RectMask : Component
+{
+}
