@@ -1,0 +1,12 @@
+namespace Vellacord;
+
+/// <summary>What the host was asked to start with.</summary>
+public sealed class GameOptions
+{
+    /// <summary>A shipped song id or a MIDI file path to play straight away.</summary>
+    public string? Play { get; set; }
+
+    public string? Mode { get; set; }
+
+    public bool Learn { get; set; }
+}
