@@ -62,7 +62,7 @@ source_key() {
     esac
 }
 
-echo "Recorded keys as they come:"
+echo "Recorded keys as they come (before any correction):"
 args=()
 for ((key = FIRST_KEY; key <= 108; key += 3)); do
     file="$(source_file "$key")"

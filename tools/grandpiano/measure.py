@@ -141,10 +141,17 @@ def main(argv):
     previous = None
     for pair in pairs:
         key_text, _, path = pair.partition("=")
+        if not key_text.isdigit() or not path:
+            print(f"expected KEY=FILE, got {pair!r}", file=sys.stderr)
+            return 2
         key = int(key_text)
         try:
             hz = measure(key, path)
-        except (subprocess.CalledProcessError, ValueError, OSError) as error:
+        except subprocess.CalledProcessError as error:
+            print(f"{key:>4} cannot measure {path}: sox exited with status {error.returncode}", file=sys.stderr)
+            failures.append(f"key {key}: not measured")
+            continue
+        except (ValueError, OSError) as error:
             print(f"{key:>4} cannot measure {path}: {error}", file=sys.stderr)
             failures.append(f"key {key}: not measured")
             continue
@@ -165,7 +172,7 @@ def main(argv):
         print(f"worst: key {worst[0]} at {worst[1]:+.1f} cents")
     sys.stdout.flush()
     for failure in failures:
-        print(f"FAIL {failure}", file=sys.stderr)
+        print(f"{'FAIL' if check else 'out of tune:'} {failure}", file=sys.stderr)
     return 1 if check and failures else 0
 
 
