@@ -14,7 +14,7 @@ namespace Vellacord.Platform;
 /// </summary>
 public sealed class HttpGet
 {
-    /// <summary>Longest a whole request may take, headers and body, before it fails.</summary>
+    /// <summary>Longest a whole request may take, headers and body, before it fails; zero or less for no limit.</summary>
     public static TimeSpan OverallTimeout { get; set; } = TimeSpan.FromMinutes(10);
 
     // Bodies of unknown length count as this many bytes for half the bar, so progress keeps growing
@@ -143,7 +143,8 @@ public sealed class HttpGet
     async Task Run(Uri uri)
     {
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(abort.Token);
-        limit.CancelAfter(OverallTimeout);
+        var allowed = OverallTimeout;
+        if (allowed > TimeSpan.Zero) limit.CancelAfter(allowed);
         try
         {
             var body = uri.IsFile ? await ReadFile(uri.LocalPath, limit.Token) : await Download(uri, limit.Token);
@@ -156,7 +157,7 @@ public sealed class HttpGet
         }
         catch (OperationCanceledException)
         {
-            Finish(null, $"Request took longer than {OverallTimeout.TotalSeconds:0} s");
+            Finish(null, $"Request took longer than {allowed.TotalSeconds:0.###} s");
         }
         catch (HttpRequestException e)
         {
