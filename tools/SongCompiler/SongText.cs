@@ -252,6 +252,9 @@ public static class SongText
     private static void ReadTokens(string name, int lineNo, string text, VoiceStream stream, int voice, int ticksPerBar)
     {
         stream.LastLine = lineNo;
+        // A line that ends on a full bar needs no bar line before the next one.
+        if (stream.Position > 0 && stream.Position - Math.Max(stream.BarStart, 0) == ticksPerBar)
+            stream.BarStart = stream.Position;
         foreach (var token in text.Split(' ', '\t').Where(s => s.Length > 0))
         {
             if (token is "|" or "||")
