@@ -1,0 +1,96 @@
+using Vellacord.Platform;
+
+namespace Vellacord.Gameplay;
+
+/// <summary>Turns the bytes of a Standard MIDI File into the notes of a level.</summary>
+public static class LevelParser
+{
+    /// <summary>Difficulties that track names stand for.</summary>
+    public static readonly IReadOnlyDictionary<string, Difficulty> DifficultyTable = new Dictionary<string, Difficulty>
+    {
+        ["E"] = Difficulty.Easy,
+        ["N"] = Difficulty.Normal,
+        ["H"] = Difficulty.Advanced,
+    };
+
+    /// <summary>
+    /// Fills <paramref name="levelData"/> (a new record when it is null) with the song's tempo, tick
+    /// resolution and the notes of its last track, timed with the first tempo of the file. Always returns 0.
+    /// A file the reader refuses raises <see cref="MidiFormatException"/> and leaves the record as it was.
+    /// </summary>
+    public static int ParseNotesData(byte[] midiData, ref LevelData levelData)
+    {
+        var reader = new MidiFileReader(midiData);
+
+        // One tempo for the whole song: later tempo changes are ignored.
+        if (reader.TempoEvents.Count > 0)
+        {
+            reader.MicrosecondsPerQuarterNote = reader.TempoEvents[0].MicrosecondsPerQuarterNote;
+        }
+
+        levelData ??= new LevelData();
+        levelData.beatsPerMinute = reader.BeatsPerMinute;
+        levelData.deltaTickPerQuarterNote = reader.Division;
+        levelData.notesData = new List<NoteData>();
+
+        // Kept in this order of float operations, so times match to the last bit.
+        var secondsPerTick = (float)reader.MicrosecondsPerQuarterNote / 1_000_000f / (float)reader.Division;
+
+        // Every track's list replaces the one before, so only the last track can reach the caller.
+        if (reader.Tracks.Count > 0)
+        {
+            levelData.notesData = ReadNotes(reader.Tracks[^1], secondsPerTick);
+        }
+        return 0;
+    }
+
+    /// <summary>The difficulty a track name stands for (exact match), else <see cref="Difficulty.Normal"/>.</summary>
+    public static Difficulty GetDifficultyFromTrackName(string? trackName) =>
+        trackName != null && DifficultyTable.TryGetValue(trackName, out var difficulty) ? difficulty : Difficulty.Normal;
+
+    static List<NoteData> ReadNotes(MidiTrack track, float secondsPerTick)
+    {
+        var notes = new List<NoteData>();
+        // Open note starts per key, channels mixed; a note-off closes the latest start of its key.
+        var open = new Stack<long>?[128];
+        foreach (var e in track.Events)
+        {
+            if (e.Kind == MidiEventKind.NoteOn)
+            {
+                (open[e.Key] ??= new Stack<long>()).Push(e.AbsoluteTicks);
+            }
+            else if (e.Kind == MidiEventKind.NoteOff && open[e.Key] is { Count: > 0 } starts)
+            {
+                // A note-off with nothing open is dropped; the rest of the track still counts.
+                var start = starts.Pop();
+                var length = e.AbsoluteTicks - start;
+                notes.Add(new NoteData
+                {
+                    nodeID = e.Key,
+                    timeAppear = secondsPerTick * (float)start,
+                    duration = length > 0 ? secondsPerTick * (float)length : 0f,
+                });
+            }
+        }
+        RemoveRepeats(notes);
+        return notes;
+    }
+
+    /// <summary>
+    /// Drops every note that has the same start and key as the note right after it in the list, keeping
+    /// the last of each such run. One pass instead of removing in place, which is quadratic on long runs.
+    /// </summary>
+    static void RemoveRepeats(List<NoteData> notes)
+    {
+        var kept = 0;
+        for (var i = 0; i < notes.Count; i++)
+        {
+            if (i + 1 < notes.Count && notes[i].timeAppear == notes[i + 1].timeAppear && notes[i].nodeID == notes[i + 1].nodeID)
+            {
+                continue;
+            }
+            notes[kept++] = notes[i];
+        }
+        notes.RemoveRange(kept, notes.Count - kept);
+    }
+}
