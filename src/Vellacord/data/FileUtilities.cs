@@ -1,0 +1,175 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Converters;
+using Newtonsoft.Json.Serialization;
+using Vellacord.Platform;
+
+namespace Vellacord.Data;
+
+/// <summary>
+/// Whole-file access by bare name inside the data folder, and the one JSON serializer of the data files.
+/// An absent or empty name never touches the file system.
+/// </summary>
+public static class FileUtilities
+{
+    /// <summary>
+    /// The serializer every data file goes through: compact, public fields and read-write automatic
+    /// properties in declaration order, enumerations by name, no type or reference markers, and lists
+    /// in a record replaced rather than appended to when read.
+    /// </summary>
+    internal static readonly JsonSerializer Serializer = JsonSerializer.Create(new JsonSerializerSettings
+    {
+        ContractResolver = new DataContractResolver(),
+        Formatting = Formatting.None,
+        TypeNameHandling = TypeNameHandling.None,
+        PreserveReferencesHandling = PreserveReferencesHandling.None,
+        MetadataPropertyHandling = MetadataPropertyHandling.Ignore,
+        ObjectCreationHandling = ObjectCreationHandling.Replace,
+        MissingMemberHandling = MissingMemberHandling.Ignore,
+        NullValueHandling = NullValueHandling.Include,
+        DateParseHandling = DateParseHandling.None,
+        Converters = { new StringEnumConverter() },
+        Error = (_, e) => GenericSaveLoad.OnFillError(e),
+    });
+
+    public static string GetWritablePath(string relativeFilePath) => DataFolder.Path + "/" + relativeFilePath;
+
+    public static bool IsFileExist(string? filePath, bool isAbsolutePath = false) =>
+        !string.IsNullOrEmpty(filePath) && File.Exists(FullPath(filePath, isAbsolutePath));
+
+    /// <summary>The file's whole content, or null when the name is absent or empty or no file is there.</summary>
+    public static byte[]? LoadFile(string? filePath, bool isAbsolutePath = false)
+    {
+        if (string.IsNullOrEmpty(filePath))
+        {
+            return null;
+        }
+        var path = FullPath(filePath, isAbsolutePath);
+        try
+        {
+            return File.Exists(path) ? File.ReadAllBytes(path) : null;
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Not "nothing stored": a caller that went on would overwrite a file it could not read.
+            Log.Error($"Could not read \"{path}\": {e.Message}");
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Replaces the file's whole content with <paramref name="bytes"/>, creating the folder and the file
+    /// as needed, and returns the path written; null when the name is absent or empty.
+    /// The bytes go to a temporary file beside it that is then moved over the old one, so the file holds
+    /// either its old or its new content, even when the program dies mid-write.
+    /// </summary>
+    public static string? SaveFile(byte[] bytes, string? filePath, bool isAbsolutePath = false)
+    {
+        if (string.IsNullOrEmpty(filePath))
+        {
+            return null;
+        }
+        if (bytes == null)
+        {
+            Log.Error($"Nothing written to \"{filePath}\": no bytes were given");
+            return null;
+        }
+        var path = FullPath(filePath, isAbsolutePath);
+        var temporary = path + ".tmp";
+        try
+        {
+            var folder = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temporary, path, overwrite: true);
+            return path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Could not write \"{path}\": {e.Message}");
+            TryDelete(temporary);
+            throw;
+        }
+    }
+
+    static string FullPath(string filePath, bool isAbsolutePath) => isAbsolutePath ? filePath : GetWritablePath(filePath);
+
+    static void TryDelete(string path)
+    {
+        try
+        {
+            if (File.Exists(path))
+            {
+                File.Delete(path);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not remove \"{path}\": {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// Members of a record: its public instance fields and its public read-write automatic properties,
+    /// base class first, each class in declaration order. Properties with logic of their own (views onto
+    /// other state) and private fields are left out.
+    /// </summary>
+    sealed class DataContractResolver : DefaultContractResolver
+    {
+        const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+
+        protected override List<MemberInfo> GetSerializableMembers(Type objectType)
+        {
+            var chain = new Stack<Type>();
+            for (var type = objectType; type != null && type != typeof(object); type = type.BaseType)
+            {
+                chain.Push(type);
+            }
+            var members = new List<MemberInfo>();
+            foreach (var type in chain)
+            {
+                // An automatic property's hidden field sits among the other fields in declaration order,
+                // so walking the fields gives fields and properties in the order they were written.
+                foreach (var field in type.GetFields(Declared).OrderBy(f => f.MetadataToken))
+                {
+                    if (field.IsPublic)
+                    {
+                        members.Add(field);
+                    }
+                    else if (AutomaticPropertyOf(type, field) is { } property)
+                    {
+                        members.Add(property);
+                    }
+                }
+            }
+            return members;
+        }
+
+        static PropertyInfo? AutomaticPropertyOf(Type type, FieldInfo field)
+        {
+            const string suffix = ">k__BackingField";
+            if (!field.Name.StartsWith('<') || !field.Name.EndsWith(suffix, StringComparison.Ordinal)
+                || !field.IsDefined(typeof(CompilerGeneratedAttribute)))
+            {
+                return null;
+            }
+            var name = field.Name[1..^suffix.Length];
+            var property = type.GetProperty(name, Declared);
+            return property is { GetMethod.IsPublic: true, SetMethod.IsPublic: true } && property.GetIndexParameters().Length == 0
+                ? property
+                : null;
+        }
+    }
+}
