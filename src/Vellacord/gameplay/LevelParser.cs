@@ -50,11 +50,14 @@ public static class LevelParser
 
     static List<NoteData> ReadNotes(MidiTrack track, float secondsPerTick)
     {
-        var notes = new List<NoteData>();
+        var events = track.Events;
+        // Every note needs a note-off, so half the events is as many notes as there can be.
+        var notes = new List<NoteData>(events.Count / 2);
         // Open note starts per key, channels mixed; a note-off closes the latest start of its key.
         var open = new Stack<long>?[128];
-        foreach (var e in track.Events)
+        for (var i = 0; i < events.Count; i++)
         {
+            var e = events[i];
             if (e.Kind == MidiEventKind.NoteOn)
             {
                 (open[e.Key] ??= new Stack<long>()).Push(e.AbsoluteTicks);

@@ -47,10 +47,10 @@ public readonly record struct MidiTempoEvent(int Track, long AbsoluteTicks, uint
 
 public sealed class MidiTrack
 {
-    internal MidiTrack(string? name, MidiTrackEvent[] events)
+    internal MidiTrack(string? name, IList<MidiEvent> source)
     {
         Name = name;
-        Events = events;
+        Events = new EventList(source);
     }
 
     /// <summary>The first track-name meta event of the track, if any.</summary>
@@ -58,6 +58,52 @@ public sealed class MidiTrack
 
     /// <summary>The events in file order, with absolute times counted from the start of this track.</summary>
     public IReadOnlyList<MidiTrackEvent> Events { get; }
+
+    /// <summary>
+    /// A view over NAudio's events that describes each one when asked, so a long song is not copied
+    /// into a second list of events.
+    /// </summary>
+    sealed class EventList : IReadOnlyList<MidiTrackEvent>
+    {
+        readonly IList<MidiEvent> source;
+        readonly long start;
+
+        public EventList(IList<MidiEvent> source)
+        {
+            this.source = source;
+            // NAudio runs format-0 times on across tracks; ours start again with every track.
+            start = source.Count > 0 ? source[0].AbsoluteTime - source[0].DeltaTime : 0;
+        }
+
+        public int Count => source.Count;
+
+        public MidiTrackEvent this[int index] => Describe(source[index], source[index].AbsoluteTime - start);
+
+        public IEnumerator<MidiTrackEvent> GetEnumerator()
+        {
+            for (var i = 0; i < source.Count; i++)
+            {
+                yield return this[i];
+            }
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+
+        static MidiTrackEvent Describe(MidiEvent e, long ticks) => e switch
+        {
+            NoteEvent n when e.CommandCode == MidiCommandCode.NoteOn =>
+                new(n.Velocity == 0 ? MidiEventKind.NoteOff : MidiEventKind.NoteOn, e.Channel - 1, n.NoteNumber, n.Velocity, ticks),
+            NoteEvent n when e.CommandCode == MidiCommandCode.NoteOff =>
+                new(MidiEventKind.NoteOff, e.Channel - 1, n.NoteNumber, n.Velocity, ticks),
+            NoteEvent n => new(MidiEventKind.KeyPressure, e.Channel - 1, n.NoteNumber, n.Velocity, ticks),
+            ControlChangeEvent c => new(MidiEventKind.ControlChange, e.Channel - 1, (int)c.Controller, c.ControllerValue, ticks),
+            PatchChangeEvent p => new(MidiEventKind.ProgramChange, e.Channel - 1, p.Patch, 0, ticks),
+            ChannelAfterTouchEvent a => new(MidiEventKind.ChannelPressure, e.Channel - 1, a.AfterTouchPressure, 0, ticks),
+            PitchWheelChangeEvent w => new(MidiEventKind.PitchBend, e.Channel - 1, w.Pitch & 0x7F, w.Pitch >> 7, ticks),
+            MetaEvent m => new(MidiEventKind.Meta, 0, (int)m.MetaEventType, 0, ticks),
+            _ => new(MidiEventKind.SystemExclusive, 0, 0, 0, ticks),
+        };
+    }
 }
 
 /// <summary>
@@ -91,7 +137,7 @@ public sealed class MidiFileReader
                 {
                     throw Problem($"track {t + 1} could not be read consistently ({events.Count} events instead of {layout.EventCounts[t]})");
                 }
-                tracks[t] = Convert(t, events, tempos);
+                tracks[t] = Scan(t, events, tempos);
             }
             Tracks = tracks;
             TempoEvents = tempos;
@@ -129,33 +175,15 @@ public sealed class MidiFileReader
     /// <summary>60,000,000 / <see cref="MicrosecondsPerQuarterNote"/> in whole beats, rounded down.</summary>
     public uint BeatsPerMinute { get; private set; }
 
-    static MidiTrack Convert(int track, IList<MidiEvent> source, List<MidiTempoEvent> tempos)
+    static MidiTrack Scan(int track, IList<MidiEvent> events, List<MidiTempoEvent> tempos)
     {
-        var events = new MidiTrackEvent[source.Count];
         string? name = null;
-        long ticks = 0;
-        for (var i = 0; i < events.Length; i++)
+        long start = events.Count > 0 ? events[0].AbsoluteTime - events[0].DeltaTime : 0;
+        foreach (var e in events)
         {
-            var e = source[i];
-            // NAudio runs format-0 times on across tracks; our times start again with every track.
-            ticks += e.DeltaTime;
-            events[i] = e switch
-            {
-                NoteEvent n when e.CommandCode == MidiCommandCode.NoteOn =>
-                    new(n.Velocity == 0 ? MidiEventKind.NoteOff : MidiEventKind.NoteOn, e.Channel - 1, n.NoteNumber, n.Velocity, ticks),
-                NoteEvent n when e.CommandCode == MidiCommandCode.NoteOff =>
-                    new(MidiEventKind.NoteOff, e.Channel - 1, n.NoteNumber, n.Velocity, ticks),
-                NoteEvent n => new(MidiEventKind.KeyPressure, e.Channel - 1, n.NoteNumber, n.Velocity, ticks),
-                ControlChangeEvent c => new(MidiEventKind.ControlChange, e.Channel - 1, (int)c.Controller, c.ControllerValue, ticks),
-                PatchChangeEvent p => new(MidiEventKind.ProgramChange, e.Channel - 1, p.Patch, 0, ticks),
-                ChannelAfterTouchEvent a => new(MidiEventKind.ChannelPressure, e.Channel - 1, a.AfterTouchPressure, 0, ticks),
-                PitchWheelChangeEvent w => new(MidiEventKind.PitchBend, e.Channel - 1, w.Pitch & 0x7F, w.Pitch >> 7, ticks),
-                MetaEvent m => new(MidiEventKind.Meta, 0, (int)m.MetaEventType, 0, ticks),
-                _ => new(MidiEventKind.SystemExclusive, 0, 0, 0, ticks),
-            };
             if (e is TempoEvent tempo)
             {
-                tempos.Add(new MidiTempoEvent(track, ticks, (uint)tempo.MicrosecondsPerQuarterNote));
+                tempos.Add(new MidiTempoEvent(track, e.AbsoluteTime - start, (uint)tempo.MicrosecondsPerQuarterNote));
             }
             else if (name == null && e is TextEvent { MetaEventType: MetaEventType.SequenceTrackName } text)
             {
