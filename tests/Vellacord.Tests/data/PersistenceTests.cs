@@ -159,7 +159,7 @@ public sealed class PersistenceTests : IDisposable
         Assert.Equal("""["Pop",null,"Classic \"piano\""]""", Stored("categorytable"));
         Assert.Equal(12, GenericSaveLoad.LoadObjectFromFile<int>("versionstore"));
         Assert.Equal([0, 5, 10], GenericSaveLoad.LoadObjectFromFile<int[]>("ruby")!);
-        Assert.Equal(["Pop", null, "Classic \"piano\""], GenericSaveLoad.LoadObjectFromFile<string?[]>("categorytable")!);
+        Assert.Equal(new[] { "Pop", null, "Classic \"piano\"" }, GenericSaveLoad.LoadObjectFromFile<string?[]>("categorytable"));
     }
 
     [Theory]
