@@ -73,8 +73,8 @@ public sealed class Scheduler
             if (c.Due <= clock.Now(c.RealTime)) due.Add(c);
         }
         if (due.Count == 0) return;
-        due.Sort((a, b) => a.Due.CompareTo(b.Due));
-        foreach (var c in due)
+        // A stable sort: calls due at the same moment run in the order they were scheduled.
+        foreach (var c in due.OrderBy(c => c.Due).ToArray())
         {
             if (c.Cancelled) continue;
             if (c.RepeatEvery > 0) c.Due += c.RepeatEvery;
