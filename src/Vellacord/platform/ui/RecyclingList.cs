@@ -11,8 +11,8 @@ public interface IRecyclingCell
 /// <summary>
 /// A vertical list that keeps only the rows in view as objects, taking them from the world's pool
 /// as they scroll in and returning them as they scroll out. The object it sits on is the viewport
-/// (it clips and catches the pointer); rows are laid out top-down under <see cref="content"/>,
-/// whose children are the visible rows from top to bottom.
+/// (it clips and catches the pointer); rows span its width and are laid out top-down under
+/// <see cref="content"/>, whose children are the visible rows from top to bottom.
 /// </summary>
 public sealed class RecyclingList : Component, IDragHandler, IScrollHandler
 {
@@ -285,16 +285,11 @@ public sealed class RecyclingList : Component, IDragHandler, IScrollHandler
 
     void Place(GameObject go, int index)
     {
-        var e = go.GetComponent<UIElement>();
-        if (e is null)
-        {
-            e = go.AddComponent<UIElement>();
-            e.anchorMin = new Vector2(0, 1);
-            e.anchorMax = new Vector2(1, 1);
-        }
-        e.anchorMin = new Vector2(e.anchorMin.X, 1);
-        e.anchorMax = new Vector2(e.anchorMax.X, 1);
-        e.pivot = new Vector2(e.pivot.X, 1);
+        // A row spans the list's width; its own width (negative for an inset) adds to that.
+        var e = go.GetComponent<UIElement>() ?? go.AddComponent<UIElement>();
+        e.anchorMin = new Vector2(0, 1);
+        e.anchorMax = new Vector2(1, 1);
+        e.pivot = new Vector2(0.5f, 1);
         e.size = new Vector2(e.size.X, heights[index]);
         e.anchoredPosition = new Vector2(e.anchoredPosition.X, -tops[index]);
     }
