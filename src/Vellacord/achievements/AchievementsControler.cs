@@ -1,0 +1,136 @@
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+using Vellacord.Data;
+using Vellacord.Platform;
+
+namespace Vellacord.Achievements;
+
+/// <summary>
+/// The one achievement controller of the run: builds the list when the game starts, counts every
+/// finished play that reaches the result screen, and saves the progress into the profile and to
+/// the backend user.
+/// </summary>
+public sealed partial class AchievementsControler : Component
+{
+    public const string DefinitionsResource = "data/achievements.json";
+
+    static AchievementsControler? instance;
+
+    /// <summary>The definitions text; read from the shipped resources when nobody set it.</summary>
+    public string? achievementJson;
+
+    public readonly AchievementsManagers achManager = new();
+
+    // The definitions read at start, built into the list one frame later.
+    JArray? pendingDefinitions;
+    bool definitionsWaitFrame;
+
+    public static AchievementsControler? Instance
+    {
+        get
+        {
+            if (instance is { IsDestroyed: false }) return instance;
+            instance = World.Current?.FindObjectOfType<AchievementsControler>(includeInactive: true);
+            if (instance is null) Log.Warning("achievements instance is null");
+            return instance;
+        }
+    }
+
+    /// <summary>Forgets the registered controller (tests, a new run in the same process).</summary>
+    public static void ResetStatics() => instance = null;
+
+    /// <summary>A controller on an object of its own at the root, where it lives for the run.</summary>
+    public static AchievementsControler Create(World world)
+    {
+        var go = new GameObject("AchievementsControler", null, world);
+        return go.AddComponent<AchievementsControler>();
+    }
+
+    bool IsDuplicate => instance is { IsDestroyed: false } && instance != this;
+
+    protected internal override void Awake()
+    {
+        if (IsDuplicate)
+        {
+            GameObject.Destroy(gameObject);
+            return;
+        }
+        instance = this;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected internal override void Start()
+    {
+        if (IsDuplicate) return;
+        achManager._achievements = new List<Achievement>();
+        if (Network.IsReachable && ReadDefinitions() is { } definitions)
+        {
+            DownloadAchievements(definitions);
+        }
+        else
+        {
+            LoadStoredList();
+        }
+        ProgessingAchievement();
+    }
+
+    protected internal override void Update()
+    {
+        if (pendingDefinitions is null) return;
+        if (definitionsWaitFrame)
+        {
+            definitionsWaitFrame = false;
+            return;
+        }
+        var definitions = pendingDefinitions;
+        pendingDefinitions = null;
+        ParseJsonAch(definitions);
+    }
+
+    /// <summary>Starts building the list from the definitions; the list is filled on the next frame.</summary>
+    public void DownloadAchievements() => DownloadAchievements(ReadDefinitions());
+
+    void DownloadAchievements(JArray? definitions)
+    {
+        if (definitions is null) return;
+        pendingDefinitions = definitions;
+        definitionsWaitFrame = true;
+    }
+
+    /// <summary>The trimmed definitions text as a JSON array, or null (logged) when it is missing or broken.</summary>
+    JArray? ReadDefinitions()
+    {
+        var text = achievementJson ?? Assets.ReadText(DefinitionsResource);
+        if (text is null)
+        {
+            Log.Error($"The achievement definitions \"{DefinitionsResource}\" are missing; the saved list is used");
+            return null;
+        }
+        try
+        {
+            return JArray.Parse(text.Trim());
+        }
+        catch (JsonException e)
+        {
+            Log.Error($"The achievement definitions are not a JSON array ({e.Message}); the saved list is used");
+            return null;
+        }
+    }
+
+    /// <summary>Offline: the list of the last start with network, with the newer progress held in the profile.</summary>
+    void LoadStoredList()
+    {
+        achManager._achievements = AchievementsHelper.LoadAchievement() ?? new List<Achievement>();
+        achManager._achievements.RemoveAll(a => a is null);
+        foreach (var ach in achManager._achievements)
+        {
+            if (AchievementsHelper.LoadAchievementsCollection(ach.Name) is not { } saved) continue;
+            ach.IsUnlocked = saved.IsUnlocked;
+            ach.CollectedRequirementsCount = saved.CollectedRequirementsCount;
+        }
+    }
+}

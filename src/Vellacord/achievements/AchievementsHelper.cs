@@ -1,0 +1,110 @@
+using Newtonsoft.Json;
+using Vellacord.Data;
+using Vellacord.Platform;
+
+namespace Vellacord.Achievements;
+
+/// <summary>The local file of the achievement list, the icon files, the join with the profile and the reward.</summary>
+public static class AchievementsHelper
+{
+    public static string achievementsFileName = "achievement";
+
+    /// <summary>The list stored at the last start with network, or null when there is none or it cannot be read.</summary>
+    public static List<Achievement>? LoadAchievement()
+    {
+        try
+        {
+            return GenericSaveLoad.LoadObjectFromFile<List<Achievement>>(achievementsFileName);
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            // The file is left as it is; the next start with network writes it anew.
+            Log.Error($"The achievement list \"{achievementsFileName}\" could not be read: {e.Message}");
+            return null;
+        }
+    }
+
+    public static void SaveAchievement(List<Achievement> ach)
+    {
+        try
+        {
+            GenericSaveLoad.SaveObjectToFile(ach, achievementsFileName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The achievement list could not be saved: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// The player's saved progress on the achievement of this exact name, read from the profile anew,
+    /// or null when the profile holds none (or cannot be read).
+    /// </summary>
+    public static Achievement? LoadAchievementsCollection(string? achName)
+    {
+        UserProfille profile;
+        try
+        {
+            profile = SharedData.GetUserProfile();
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The profile could not be read for the progress of \"{achName}\": {e.Message}");
+            return null;
+        }
+        return profile.AchievementsCollection?.FirstOrDefault(a => a is not null && string.Equals(a.Name, achName, StringComparison.Ordinal));
+    }
+
+    /// <summary>The bytes of the icon file named <paramref name="iconName"/>, or null when there is none.</summary>
+    public static byte[]? LoadIconAchievements(string? iconName)
+    {
+        if (!IsSafeFileName(iconName)) return null;
+        try
+        {
+            return FileUtilities.LoadFile(iconName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The icon \"{iconName}\" could not be read: {e.Message}");
+            return null;
+        }
+    }
+
+    public static void SaveIconAchievements(byte[] bytes, string? iconName)
+    {
+        if (!IsSafeFileName(iconName))
+        {
+            Log.Error($"No icon saved: \"{iconName}\" is not a file name");
+            return;
+        }
+        try
+        {
+            FileUtilities.SaveFile(bytes, iconName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The icon \"{iconName}\" could not be saved: {e.Message}");
+        }
+    }
+
+    /// <summary>The data-folder path of an icon file, for pictures drawn from a file; null when there is none.</summary>
+    public static string? IconPath(string? iconName) =>
+        IsSafeFileName(iconName) && FileUtilities.IsFileExist(iconName) ? FileUtilities.GetWritablePath(iconName!) : null;
+
+    /// <summary>Pays the reward through the wallet, which saves itself.</summary>
+    public static void Reward(Achievement ach)
+    {
+        var store = StoreHelper.Instance;
+        if (store is null)
+        {
+            Log.Error($"No wallet: the {ach.RubyReward} rubies of \"{ach.Name}\" could not be given");
+            return;
+        }
+        store.GiveRuby(ach.RubyReward);
+    }
+
+    // Names come from the definitions: one that would reach outside the data folder is no icon.
+    static bool IsSafeFileName(string? name) =>
+        !string.IsNullOrWhiteSpace(name) && name.IndexOfAny(new[] { '/', '\\' }) < 0 && name != "." && name != ".."
+        && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0;
+}
