@@ -1,0 +1,48 @@
+using System.Numerics;
+using Vellacord.Platform;
+using Vellacord.Screens;
+
+namespace Vellacord.Content;
+
+/// <summary>The pieces the splash and loading screens share: the night background and the logo.</summary>
+public static class StartupArt
+{
+    /// <summary>A full-window background, transparent until faded in.</summary>
+    public static Image Background(GameObject layer)
+    {
+        var bg = UiKit.Image(UiKit.Stretch(layer, "Background"), Palette.Night.WithAlpha(0));
+        // A soft glow behind the logo, part of the background so it fades in with it.
+        var glow = UiKit.Box(bg.gameObject, "Glow", UiKit.Center, new Vector2(760, 760), new Vector2(0, 40), Palette.NightHigh, Shape.Circle);
+        var follow = bg.gameObject.AddComponent<FollowAlpha>();
+        follow.source = bg;
+        follow.Capture();
+        return bg;
+    }
+
+    /// <summary>
+    /// The logo: a gold ring around three piano keys, the name and a line under it. The returned image
+    /// is the ring; everything else follows its opacity, so fading it fades the whole logo.
+    /// </summary>
+    public static Image Logo(GameObject layer, Vector2 position, string tagline)
+    {
+        var root = UiKit.Node(layer, "LogoGroup", UiKit.Center, new Vector2(700, 360), position);
+        var ring = UiKit.Box(root, "Logo", UiKit.Center, new Vector2(168, 168), new Vector2(0, 80), Palette.Gold, Shape.Circle);
+        UiKit.Box(ring.gameObject, "Face", UiKit.Center, new Vector2(146, 146), Vector2.Zero, Palette.Ebony, Shape.Circle);
+        for (var i = -1; i <= 1; i++)
+        {
+            UiKit.Box(ring.gameObject, $"Key{i + 1}", UiKit.Center, new Vector2(26, 78), new Vector2(i * 32, -6), Palette.Ivory, Shape.RoundedRectangle, 6);
+        }
+        for (var i = 0; i < 2; i++)
+        {
+            UiKit.Box(ring.gameObject, $"BlackKey{i}", UiKit.Center, new Vector2(16, 46), new Vector2(-16 + i * 32, 10), Palette.Ebony, Shape.RoundedRectangle, 4);
+        }
+        var title = UiKit.Text(root, "Name", "VELLACORD", 76, Palette.Ivory, UiKit.Center, new Vector2(700, 96), new Vector2(0, -64));
+        title.shadowColor = Palette.Ebony.WithAlpha(0.6f);
+        UiKit.Text(root, "Tagline", tagline, 26, Palette.Gold, UiKit.Center, new Vector2(700, 40), new Vector2(0, -128));
+        ring.color = ring.color.WithAlpha(0);
+        var follow = root.AddComponent<FollowAlpha>();
+        follow.source = ring;
+        follow.Capture();
+        return ring;
+    }
+}

@@ -1,0 +1,92 @@
+using Vellacord.Platform;
+
+namespace Vellacord.Data;
+
+// The player's progression: profile, EXP and level, reward tables, best scores.
+public static partial class SharedData
+{
+    /// <summary>File of every song's best scores.</summary>
+    public const string fileLocalBestScore = "data_song_local_bestscore";
+
+    /// <summary>The stored profile, read anew on every call, or a new empty one; never creates the file.</summary>
+    public static UserProfille GetUserProfile() =>
+        GenericSaveLoad.LoadObjectFromFile<UserProfille>(userInLocal) ?? new UserProfille();
+
+    public static void SaveUserProfile(UserProfille user) => GenericSaveLoad.SaveObjectToFile(user, userInLocal);
+
+    /// <summary>EXP for finishing a song in the current mode; 0 before the tables are written.</summary>
+    public static int GetEXPInMod() => TableEntry(fileconfigExpInMod, (int)rank);
+
+    /// <summary>Bonus EXP for the stars of the last play.</summary>
+    public static int GetEXPBonus() => TableEntry(fileconfigExpBonus, numStar);
+
+    /// <summary>Rubies for reaching <paramref name="level"/>; the table's last entry serves all higher levels.</summary>
+    public static int GetRubyBonus(int level)
+    {
+        if (!FileUtilities.IsFileExist(fileconfigRuby)) return 0;
+        var table = LoadTable(fileconfigRuby);
+        return Entry(table, Progression.RubyBonusIndex(level, table.Length), fileconfigRuby);
+    }
+
+    public static float getEXPandLevel(int exp) => Progression.Level(exp);
+
+    /// <summary>The stored best results of a title, or six zeros for a title never played. Writes nothing.</summary>
+    public static SongBestScore GetBestScoreInCurrentMod(string? nameSong)
+    {
+        var result = new SongBestScore { mySong = nameSong, bestScore = new int[SongBestScore.Entries] };
+        if (!FileUtilities.IsFileExist(fileLocalBestScore)) return result;
+        var stored = GenericSaveLoad.LoadObjectFromFile<List<SongBestScore>>(fileLocalBestScore);
+        var found = stored?.FirstOrDefault(s => s is not null && string.Equals(s.mySong, nameSong, StringComparison.Ordinal));
+        if (found?.bestScore is { } scores)
+        {
+            // A short array from an older or edited file still gets all six places.
+            result.bestScore = scores.Length >= SongBestScore.Entries ? scores : scores.Concat(new int[SongBestScore.Entries - scores.Length]).ToArray();
+        }
+        return result;
+    }
+
+    /// <summary>
+    /// Stores the last play as the best of its song and mode when it beats the stored score; the stars of
+    /// that play replace the old stars, even when fewer. True when something was stored.
+    /// </summary>
+    public static bool SaveNewBestScore()
+    {
+        if (Songmodel is null)
+        {
+            Log.Error("No current song: the best score cannot be saved");
+            return false;
+        }
+        var record = GetBestScoreInCurrentMod(Songmodel.namesong);
+        var scoreIndex = Progression.ScoreIndex(rank);
+        if (!Progression.IsNewBest(record.bestScore[scoreIndex], score)) return false;
+        record.bestScore[scoreIndex] = score;
+        record.bestScore[Progression.StarIndex(rank)] = numStar;
+        var list = RemoveOldSong(fileLocalBestScore, Songmodel.namesong);
+        list.Add(record);
+        GenericSaveLoad.SaveObjectToFile(list, fileLocalBestScore);
+        return true;
+    }
+
+    /// <summary>The stored best scores without the current song's record. Both arguments are ignored.</summary>
+    public static List<SongBestScore> RemoveOldSong(string? fileName, string? songNeedRemove)
+    {
+        var list = GenericSaveLoad.LoadObjectFromFile<List<SongBestScore>>(fileLocalBestScore) ?? new List<SongBestScore>();
+        var name = Songmodel?.namesong;
+        var index = list.FindIndex(s => s is not null && string.Equals(s.mySong, name, StringComparison.Ordinal));
+        if (index >= 0) list.RemoveAt(index);
+        return list;
+    }
+
+    public static int[] ParseConfigInfo(string s) => Content.GameConfig.ParseConfigInfo(s);
+
+    static int TableEntry(string fileName, int index) =>
+        FileUtilities.IsFileExist(fileName) ? Entry(LoadTable(fileName), index, fileName) : 0;
+
+    static int[] LoadTable(string fileName) =>
+        GenericSaveLoad.LoadObjectFromFile<int[]>(fileName) ?? throw new InvalidDataException($"\"{fileName}\" holds no table");
+
+    static int Entry(int[] table, int index, string fileName) =>
+        index >= 0 && index < table.Length
+            ? table[index]
+            : throw new InvalidDataException($"\"{fileName}\" has {table.Length} entries; entry {index} was asked for");
+}

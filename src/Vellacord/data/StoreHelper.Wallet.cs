@@ -1,0 +1,85 @@
+using Vellacord.Platform;
+
+namespace Vellacord.Data;
+
+// Balances and purchases.
+public sealed partial class StoreHelper
+{
+    public const string AlreadyPurchased = "Already Purchased";
+    public const string InsufficientFunds = "Insufficient Funds";
+
+    public int GetRubyBalance() => storeData?.rubyBalance ?? 0;
+
+    public int GetCoinBalance() => storeData?.coinBalance ?? 0;
+
+    /// <summary>Sets the rubies, saves the wallet and tells the listeners; ignored until the store is set up.</summary>
+    public void SetRubyBalance(int ruby)
+    {
+        Log.Info($"Setting ruby balance to {ruby}, is init {isInit}");
+        if (!isInit || storeData is null) return;
+        storeData.rubyBalance = ruby;
+        SaveStoreData();
+        onRubyChange?.Invoke();
+    }
+
+    /// <summary>Sets the coins in memory; the next save writes them.</summary>
+    public void SetCoinBalance(int coin)
+    {
+        if (isInit && storeData is not null) storeData.coinBalance = coin;
+    }
+
+    public void GiveRuby(int amount) => SetRubyBalance(GetRubyBalance() + amount);
+
+    public bool CanAffordItemByRuby(string? storeItemID) => Find(storeItemID) is { } item && GetRubyBalance() >= item.price;
+
+    public bool CanAffordItemByCoin(string? storeItemID) => Find(storeItemID) is { } item && GetCoinBalance() >= item.price;
+
+    public bool IsPurchased(string? itemID) => Find(itemID)?.isBought == true;
+
+    /// <summary>Marks an item bought in memory; the next save writes it.</summary>
+    public void GiveItem(string? itemID)
+    {
+        if (Find(itemID) is { } item) item.isBought = true;
+    }
+
+    public void MarkItemAsPurchased(IEnumerable<string> itemIDs)
+    {
+        foreach (var id in itemIDs) GiveItem(id);
+    }
+
+    public void BuyItemWithIDByRuby(string? itemID, Action<bool, string?>? OnFinished)
+    {
+        if (Refused(itemID, CanAffordItemByRuby, OnFinished)) return;
+        var item = Find(itemID)!;
+        item.isBought = true;
+        SetRubyBalance(GetRubyBalance() - item.price);
+        OnFinished?.Invoke(true, itemID);
+    }
+
+    public void BuyItemWithIDByCoin(string? itemID, Action<bool, string?>? OnFinished)
+    {
+        if (Refused(itemID, CanAffordItemByCoin, OnFinished)) return;
+        var item = Find(itemID)!;
+        SetCoinBalance(GetCoinBalance() - item.price);
+        item.isBought = true;
+        SaveStoreData();
+        OnFinished?.Invoke(true, itemID);
+    }
+
+    bool Refused(string? itemID, Func<string?, bool> canAfford, Action<bool, string?>? onFinished)
+    {
+        if (IsPurchased(itemID))
+        {
+            onFinished?.Invoke(false, AlreadyPurchased);
+            return true;
+        }
+        if (!canAfford(itemID))
+        {
+            onFinished?.Invoke(false, InsufficientFunds);
+            return true;
+        }
+        return false;
+    }
+
+    StoreItemModel? Find(string? id) => id is not null && songDB.TryGetValue(id, out var item) ? item : null;
+}

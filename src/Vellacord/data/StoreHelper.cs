@@ -1,0 +1,154 @@
+using Vellacord.Content;
+using Vellacord.Platform;
+
+namespace Vellacord.Data;
+
+/// <summary>
+/// The wallet (rubies and coins) and the song store in one. Lives for the run on its own object;
+/// most changes are ignored until <see cref="InitializeStoreData"/> has set it up.
+/// </summary>
+public sealed partial class StoreHelper : Component
+{
+    public static string STORE_FILE_NAME = "storemodel";
+
+    public const int NewWalletRubies = 50;
+    public const int NewWalletCoins = 50;
+
+    static StoreHelper? instance;
+
+    public StoreModel? storeData;
+    public Dictionary<string, StoreItemModel> songDB = new();
+    public bool isInit;
+
+    /// <summary>Raised after every applied change of the ruby balance.</summary>
+    public static event Action? onRubyChange;
+
+    public static StoreHelper? Instance
+    {
+        get
+        {
+            if (instance is { IsDestroyed: false }) return instance;
+            instance = World.Current?.FindObjectOfType<StoreHelper>(includeInactive: true);
+            if (instance is null) Log.Warning("Soomla helper instance is null");
+            return instance;
+        }
+    }
+
+    /// <summary>Forgets the registered store and its listeners (tests, a new run in the same process).</summary>
+    public static void ResetStatics()
+    {
+        instance = null;
+        onRubyChange = null;
+    }
+
+    protected internal override void Awake()
+    {
+        if (instance is { IsDestroyed: false } && instance != this)
+        {
+            GameObject.Destroy(gameObject);
+            return;
+        }
+        instance = this;
+        AppEvents.Quitting += OnQuitting;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        AppEvents.Quitting -= OnQuitting;
+        if (instance == this) instance = null;
+    }
+
+    // A store that never got set up is left as stored: saving it could only lose what the file holds.
+    void OnQuitting()
+    {
+        if (isInit) SaveStoreData();
+    }
+
+    /// <summary>Loads the wallet and brings its items up to date with the catalogue; once per run.</summary>
+    public void InitializeStoreData()
+    {
+        if (isInit) return;
+        storeData = GenericSaveLoad.LoadObjectFromFile<StoreModel>(STORE_FILE_NAME);
+        if (storeData is null)
+        {
+            Log.Info("Store data is null, generating new data");
+            storeData = new StoreModel { listSongs = new(), version = 0, coinBalance = NewWalletCoins, rubyBalance = NewWalletRubies };
+        }
+        storeData.listSongs ??= new();
+        songDB = new Dictionary<string, StoreItemModel>();
+        var songs = SharedData.listsong;
+        if (songs is null)
+        {
+            Log.Error("Store data can't be initialized, null source");
+            return;
+        }
+        try
+        {
+            if (storeData.version == 0)
+            {
+                foreach (var song in songs) AddStoreItem(song.namesong, song.idStore, song.duration, song.priceruby);
+            }
+            else if (storeData.version == SharedData.versionStore)
+            {
+                foreach (var item in storeData.listSongs)
+                {
+                    if (item?.id is { } id) songDB.TryAdd(id, item);
+                }
+                isInit = true;
+                return;
+            }
+            else
+            {
+                var byId = new Dictionary<string, SongDataModel>();
+                foreach (var song in songs) byId.Add(song.idStore!, song);
+                foreach (var song in songs) AddOrEditStoreItem(song.namesong, song.idStore, song.duration, song.priceruby);
+                RemoveDeletedSongs(byId);
+            }
+        }
+        catch (Exception e) when (e is ArgumentException or NullReferenceException)
+        {
+            // Half-built lookups would sell songs for nothing: the store stays closed for the run.
+            songDB.Clear();
+            throw new InvalidDataException($"The store cannot be set up from the catalogue: {e.Message}", e);
+        }
+        storeData.version = SharedData.versionStore;
+        isInit = true;
+    }
+
+    public void AddStoreItem(string? name, string? id, string? duration, int priceRuby)
+    {
+        var item = new StoreItemModel { name = name, id = id, duration = duration, price = priceRuby };
+        storeData!.listSongs.Add(item);
+        songDB.Add(id!, item);
+        Log.Info($"Add item {id}, into db");
+    }
+
+    /// <summary>Takes over the catalogue's name and price for an existing item, keeping its bought mark.</summary>
+    public void AddOrEditStoreItem(string? name, string? id, string? duration, int priceRuby)
+    {
+        var item = storeData!.listSongs.FirstOrDefault(i => i is not null && i.id == id);
+        if (item is null)
+        {
+            AddStoreItem(name, id, duration, priceRuby);
+            return;
+        }
+        item.name = name;
+        item.duration = duration;
+        item.price = priceRuby;
+        songDB[id!] = item;
+        Log.Info($"Add item {id}, into db");
+    }
+
+    /// <summary>Drops the items whose song left the catalogue; their bought marks go with them.</summary>
+    public void RemoveDeletedSongs(Dictionary<string, SongDataModel> songs)
+    {
+        var list = storeData!.listSongs;
+        for (var i = 0; i < list.Count;)
+        {
+            if (list[i]?.id is { } id && songs.ContainsKey(id)) i++;
+            else list.RemoveAt(i);
+        }
+    }
+
+    public void SaveStoreData() => GenericSaveLoad.SaveObjectToFile(storeData, STORE_FILE_NAME);
+}

@@ -1,0 +1,39 @@
+using Vellacord.Platform;
+
+namespace Vellacord.Screens;
+
+/// <summary>A label whose trailing dots count up and start over while something is under way.</summary>
+public sealed class BusyDots : Component
+{
+    public Label? label;
+    public float secondsPerDot = 0.35f;
+    string text = "";
+    double started;
+    bool running = true;
+
+    protected internal override void OnEnable()
+    {
+        if (label is not null && text.Length == 0) text = label.text;
+        started = Time.RealTime;
+    }
+
+    protected internal override void Update()
+    {
+        if (!running || label is null) return;
+        var dots = (int)((Time.RealTime - started) / secondsPerDot) % 4;
+        label.text = text + new string('.', dots);
+    }
+
+    public void Stop(string finalText)
+    {
+        running = false;
+        if (label is not null) label.text = finalText;
+    }
+
+    public void Restart()
+    {
+        running = true;
+        started = Time.RealTime;
+        if (label is not null && text.Length > 0) label.text = text;
+    }
+}

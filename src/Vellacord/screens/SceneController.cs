@@ -1,0 +1,112 @@
+using Vellacord.Platform;
+
+namespace Vellacord.Screens;
+
+/// <summary>
+/// The screen changes most of the game makes, with a record of the last <see cref="numSceneLoad"/>
+/// screens changed to (oldest first), so <see cref="CloseScene"/> can go back one.
+/// </summary>
+public sealed class SceneController : Component
+{
+    static SceneController? instance;
+
+    public int numSceneLoad = 2;
+
+    /// <summary>The record of screens; the last element is the current screen.</summary>
+    public string?[] currentScene = Array.Empty<string?>();
+
+    /// <summary>The manager screens are opened with; the world's manager when unset.</summary>
+    public ScreenManager? manager;
+
+    public static SceneController? Instance
+    {
+        get
+        {
+            if (instance is { IsDestroyed: false }) return instance;
+            instance = World.Current?.FindObjectOfType<SceneController>(includeInactive: true);
+            return instance;
+        }
+    }
+
+    public static void ResetStatics() => instance = null;
+
+    /// <summary>Makes the run's controller on its own object, with a record of <paramref name="length"/> screens.</summary>
+    public static SceneController Create(World world, int length = 2)
+    {
+        var go = new GameObject("SceneController", null, world);
+        go.SetActive(false);
+        var controller = go.AddComponent<SceneController>();
+        controller.numSceneLoad = length;
+        go.SetActive(true);
+        return controller;
+    }
+
+    public string? Current => currentScene.Length > 0 ? currentScene[^1] : null;
+
+    public string? Previous => currentScene.Length > 1 ? currentScene[^2] : null;
+
+    protected internal override void Awake()
+    {
+        if (instance is { IsDestroyed: false } && instance != this)
+        {
+            GameObject.Destroy(gameObject);
+            return;
+        }
+        instance = this;
+        currentScene = new string?[Math.Max(1, numSceneLoad)];
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>
+    /// Adds <paramref name="sceneName"/> over the main screen (<paramref name="effectAnim"/>) or opens it
+    /// as the new main screen. Changing to the current screen is refused.
+    /// </summary>
+    public void ChangeScene(string sceneName, bool effectAnim, Action<bool>? callback = null)
+    {
+        if (sceneName == Current)
+        {
+            Log.Warning("this scene has actived");
+            callback?.Invoke(false);
+            return;
+        }
+        var m = Manager;
+        if (effectAnim) m?.AddScreen(sceneName);
+        else m?.ShowMainScreen(sceneName);
+        SaveSceneInLoad(sceneName);
+        callback?.Invoke(true);
+    }
+
+    /// <summary>Goes back to the screen recorded before the current one, always by adding it.</summary>
+    public void CloseScene()
+    {
+        var previous = Previous;
+        if (previous is null)
+        {
+            Log.Warning("this scene is first load");
+            return;
+        }
+        Manager?.AddScreen(previous);
+        SaveSceneInLoad(previous);
+    }
+
+    public void SaveSceneInLoad(string sceneName)
+    {
+        for (var i = 0; i < currentScene.Length - 1; i++) currentScene[i] = currentScene[i + 1];
+        currentScene[^1] = sceneName;
+    }
+
+    ScreenManager? Manager
+    {
+        get
+        {
+            if (manager is { IsDestroyed: false }) return manager;
+            manager = World.FindObjectOfType<ScreenManager>(includeInactive: true);
+            if (manager is null) Log.Error("No screen manager to change screens with");
+            return manager;
+        }
+    }
+}

@@ -1,0 +1,27 @@
+using System.Numerics;
+using Vellacord.Platform;
+
+namespace Vellacord.Screens;
+
+/// <summary>The settings screen; its rows (the sound switch) are placed under <see cref="content"/>.</summary>
+public sealed class SettingScreenCtrl : ScreenBase
+{
+    public Canvas? m_Canvas;
+    public GameObject? content;
+
+    protected internal override void OnFirstShow() => ScreenCamera.Give(m_Canvas);
+
+    public void ShowMenu() => SideMenuCtrl.Instance?.ShowMenu();
+
+    public static void Build(GameObject root)
+    {
+        var screen = root.AddComponent<SettingScreenCtrl>();
+        var canvas = UiKit.Canvas(root);
+        screen.m_Canvas = canvas;
+        var layer = canvas.gameObject;
+        UiKit.Image(UiKit.Stretch(layer, "Background"), Palette.Night);
+        UiKit.Text(layer, "Title", "Settings", 52, Palette.Ivory, UiKit.Top, new Vector2(900, 80), new Vector2(0, -40));
+        screen.content = UiKit.Box(layer, "Content", UiKit.Center, new Vector2(760, 400), new Vector2(0, -40), Palette.Panel, Shape.RoundedRectangle, 24).gameObject;
+        UiKit.MenuButton(layer, screen.ShowMenu);
+    }
+}

@@ -1,0 +1,93 @@
+using System.Numerics;
+using Vellacord.Platform;
+
+namespace Vellacord.Screens;
+
+/// <summary>The look of the side menu: a dark panel sliding in from the left edge.</summary>
+public static class SideMenuLayout
+{
+    public const float PanelWidth = 380;
+    public const float SlideSeconds = 0.25f;
+
+    /// <summary>The items in menu order: the screen each opens and the caption it shows.</summary>
+    public static readonly (string screen, string caption)[] Items =
+    {
+        (ScreenNames.SongBookScreen, "Songs"),
+        (ScreenNames.DailyChallengeScreen, "Daily Challenge"),
+        (ScreenNames.ProgressScreen, "Progress"),
+        (ScreenNames.AchievementsScreen, "Achievements"),
+        (ScreenNames.InstrumentScreen, "Instruments"),
+        (ScreenNames.AccountScreen, "Account"),
+        (ScreenNames.SettingScreen, "Settings"),
+        (ScreenNames.AppScreen, "About"),
+    };
+
+    public static void Build(GameObject root)
+    {
+        var menu = root.AddComponent<SideMenuCtrl>();
+        var canvas = UiKit.Canvas(root);
+        menu.m_Canvas = canvas;
+        var layer = canvas.gameObject;
+
+        // The badge sits where every screen puts its menu button, over the button's top-right edge.
+        var holder = UiKit.Stretch(layer, "BadgeHolder");
+        menu.badgeHolder = holder;
+        var badge = UiKit.Box(holder, "Notification", UiKit.TopLeft, new Vector2(34, 34), new Vector2(72, -14), Palette.Ruby, Shape.Circle);
+        UiKit.Text(badge.gameObject, "Count", "0", 20, Palette.Ivory, UiKit.Center, new Vector2(34, 30));
+        badge.gameObject.SetActive(false);
+        menu._notificationIcon = badge.gameObject;
+
+        var shield = UiKit.Stretch(layer, "BlackShield");
+        UiKit.Image(shield, Palette.Shield, catches: true);
+        shield.AddComponent<Button>().onClick.AddListener(menu.OnBlackShieldClicked);
+        menu.blackShield = shield;
+
+        var panel = new GameObject("SideMenu", layer);
+        var e = panel.AddComponent<UIElement>();
+        e.anchorMin = new Vector2(0, 0);
+        e.anchorMax = new Vector2(0, 1);
+        e.pivot = new Vector2(1, 0.5f);
+        e.size = new Vector2(PanelWidth, 0);
+        UiKit.Image(panel, Palette.NightHigh, catches: true);
+        menu.sideMenu = panel;
+        BuildPanel(panel, menu);
+
+        var triggers = panel.AddComponent<AnimationTriggers>();
+        triggers.Register(SideMenuCtrl.ShowTrigger, () => Slide(panel, PanelWidth));
+        triggers.Register(SideMenuCtrl.HideTrigger, () => Slide(panel, 0));
+        menu.menuAnm = triggers;
+    }
+
+    static void BuildPanel(GameObject panel, SideMenuCtrl menu)
+    {
+        var edge = UiKit.Node(panel, "Edge", new Vector2(1, 0.5f), new Vector2(3, 0));
+        var edgeE = edge.GetComponent<UIElement>()!;
+        edgeE.anchorMin = new Vector2(1, 0);
+        edgeE.anchorMax = new Vector2(1, 1);
+        UiKit.Image(edge, Palette.GoldDeep.WithAlpha(0.6f));
+
+        UiKit.Text(panel, "Title", "VELLACORD", 40, Palette.Gold, UiKit.TopLeft, new Vector2(320, 56), new Vector2(32, -36), TextAnchor.MiddleLeft);
+        menu.statusLabel = UiKit.Text(panel, "Status", "Level 1", 22, Palette.Muted, UiKit.TopLeft, new Vector2(320, 30), new Vector2(32, -92), TextAnchor.MiddleLeft);
+
+        const float rowHeight = 62;
+        for (var i = 0; i < Items.Length; i++)
+        {
+            var (screen, caption) = Items[i];
+            var row = UiKit.Node(panel, screen, UiKit.TopLeft, new Vector2(PanelWidth - 40, rowHeight - 8), new Vector2(20, -150 - i * rowHeight));
+            UiKit.Image(row, Palette.Panel.WithAlpha(0.7f), Shape.RoundedRectangle, 14, catches: true);
+            var button = row.AddComponent<Button>();
+            var name = screen;
+            button.onClick.AddListener(() => menu.OnItemButtonClicked(name));
+            UiKit.Box(row, "Dot", UiKit.Left, new Vector2(10, 10), new Vector2(18, 0), Palette.Gold, Shape.Circle);
+            UiKit.Text(row, "Caption", caption, 28, Palette.Ivory, UiKit.Left, new Vector2(PanelWidth - 110, rowHeight - 12), new Vector2(44, 0), TextAnchor.MiddleLeft);
+        }
+    }
+
+    // Real time, so the menu still moves while a play is paused.
+    static void Slide(GameObject panel, float x)
+    {
+        panel.transform.DOKill(panel.World);
+        var to = new Vector3(x, panel.transform.localPosition.Y, panel.transform.localPosition.Z);
+        panel.transform.DOLocalMove(to, SlideSeconds).SetEase(Ease.OutCubic).SetUpdate(true);
+    }
+}
