@@ -110,7 +110,7 @@ public sealed class ParticleBurst : Component, IParticleSource, IPoolReset
         Simulate(Time.DeltaTime);
     }
 
-    internal void Simulate(float dt)
+    void Simulate(float dt)
     {
         if (dt <= 0) return;
         for (var i = particles.Count - 1; i >= 0; i--)

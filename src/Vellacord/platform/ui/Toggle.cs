@@ -9,12 +9,21 @@ public sealed class Toggle : Component, IPointerClickHandler
     public readonly UIEvent<bool> onValueChanged = new();
 
     /// <summary>Shown while the toggle is on (a check mark, a tab's highlight).</summary>
-    public Image? graphic;
+    public Image? graphic
+    {
+        get => graphicValue;
+        set
+        {
+            graphicValue = value;
+            ShowGraphic();
+        }
+    }
 
     public bool interactable = true;
 
     bool on;
     ToggleGroup? groupValue;
+    Image? graphicValue;
 
     public bool isOn
     {
@@ -44,8 +53,6 @@ public sealed class Toggle : Component, IPointerClickHandler
         if (interactable) isOn = !on;
     }
 
-    protected internal override void Awake() => ShowGraphic();
-
     protected internal override void OnDestroy() => groupValue?.Unregister(this);
 
     void Set(bool value, bool notify)
@@ -69,7 +76,7 @@ public sealed class Toggle : Component, IPointerClickHandler
 
     void ShowGraphic()
     {
-        if (graphic is not null) graphic.enabled = on;
+        if (graphicValue is not null) graphicValue.enabled = on;
     }
 }
 
