@@ -418,7 +418,7 @@ public sealed class EngineTests : IDisposable
     }
 
     [Fact]
-    public void PoolForgetsCopiesDestroyedWithTheirParentAndDestroysStrangers()
+    public void PoolNeverHandsOutACopyDestroyedWithItsParentAndDestroysStrangers()
     {
         var built = 0;
         var prefab = new Prefab("dot", parent =>
@@ -431,9 +431,10 @@ public sealed class EngineTests : IDisposable
         w.World.Pool.Despawn(copy);
         GameObject.Destroy(holder);
         w.Step();
-        w.World.Pool.Prune();
-        Assert.Equal(0, w.World.Pool.FreeCount(prefab));
-        Assert.False(w.World.Pool.Spawn(prefab, null).IsDestroyed);
+        var next = w.World.Pool.Spawn(prefab, null);
+        Assert.NotSame(copy, next);
+        Assert.False(next.IsDestroyed);
+        Assert.True(next.activeInHierarchy);
         Assert.Equal(2, built);
 
         var stranger = new GameObject("stranger");

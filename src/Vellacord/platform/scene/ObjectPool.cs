@@ -20,7 +20,9 @@ public sealed class ObjectPool
     public GameObject Spawn(Prefab prefab, GameObject? parent, Vector3? position = null)
     {
         GameObject go;
-        if (free.TryGetValue(prefab, out var stack) && stack.Count > 0)
+        // Copies destroyed with their parents while waiting here are dropped, never handed out.
+        if (free.TryGetValue(prefab, out var stack)) DropDestroyed(stack);
+        if (stack is { Count: > 0 })
         {
             go = stack.Pop();
             snapshots[go].Restore();
@@ -52,6 +54,11 @@ public sealed class ObjectPool
         go.SetActive(false);
         var stack = free.TryGetValue(snap.Prefab, out var s) ? s : free[snap.Prefab] = new Stack<GameObject>();
         if (!stack.Contains(go)) stack.Push(go);
+    }
+
+    void DropDestroyed(Stack<GameObject> stack)
+    {
+        while (stack.Count > 0 && stack.Peek().IsDestroyed) snapshots.Remove(stack.Pop());
     }
 
     /// <summary>Forgets copies that were destroyed with their parents.</summary>
