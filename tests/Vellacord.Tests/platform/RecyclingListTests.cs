@@ -43,7 +43,7 @@ public sealed class RecyclingListTests : IDisposable
         list = go.AddComponent<RecyclingList>();
         list.prefabFor = i => IsHeader(i) ? headerRow : songRow;
         list.heightOf = i => IsHeader(i) ? Header : Song;
-        list.bind = (row, i) => row.GetComponentInChildren<Label>()!.text = items[i];
+        list.bind = (row, i) => row.GetComponentInChildren<Label>(includeInactive: true)!.text = items[i];
         list.spacing = Spacing;
         list.paddingTop = list.paddingBottom = Padding;
         list.totalCount = items.Count;
@@ -250,6 +250,18 @@ public sealed class RecyclingListTests : IDisposable
         Assert.Equal(2, reports.Count);
         list.scrollPosition = 200;
         Assert.Equal(new[] { true, false, true }, reports);
+    }
+
+    [Fact]
+    public void AListRefilledWhileHiddenFillsItsCells()
+    {
+        list.gameObject.Parent!.SetActive(false);
+        list.RefillCells(10);
+        Assert.Equal(new[] { 10, 11, 12, 13 }, list.content.Children.Select(c => c.GetComponent<Cell>()!.index));
+        Assert.Equal("# 1", list.GetRow(10)!.GetComponentInChildren<Label>(includeInactive: true)!.text);
+        list.gameObject.Parent!.SetActive(true);
+        w.Step();
+        Assert.Equal(new[] { 10, 11, 12, 13 }, list.VisibleIndices);
     }
 
     [Fact]

@@ -296,7 +296,8 @@ public sealed class RecyclingList : Component, IDragHandler, IScrollHandler
 
     void Bind(GameObject go, int index)
     {
-        foreach (var cell in go.GetComponentsInChildren<IRecyclingCell>()) Guard(go, () => cell.ScrollCellIndex(index));
+        // Inactive included: a list refilled while its screen is hidden must still fill its cells.
+        foreach (var cell in go.GetComponentsInChildren<IRecyclingCell>(includeInactive: true)) Guard(go, () => cell.ScrollCellIndex(index));
         if (bind is { } b) Guard(go, () => b(go, index));
     }
 
