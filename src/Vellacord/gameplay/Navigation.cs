@@ -1,0 +1,26 @@
+using Vellacord.Platform;
+using Vellacord.Screens;
+
+namespace Vellacord.Gameplay;
+
+/// <summary>How the play changes screens: through the navigation controller, or straight to the root's manager when there is none.</summary>
+public static class Navigation
+{
+    /// <summary>With <paramref name="effectAnim"/> the screen is added over the main screen, else it becomes the main screen.</summary>
+    public static void ChangeScene(string sceneName, bool effectAnim)
+    {
+        if (SceneController.Instance is { } controller)
+        {
+            controller.ChangeScene(sceneName, effectAnim);
+            return;
+        }
+        var manager = Vellacord.Instance2;
+        if (manager is null)
+        {
+            Log.Warning($"No screen manager to open \"{sceneName}\"");
+            return;
+        }
+        if (effectAnim) manager.AddScreen(sceneName);
+        else manager.ShowMainScreen(sceneName);
+    }
+}

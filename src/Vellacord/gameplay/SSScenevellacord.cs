@@ -1,0 +1,184 @@
+using System.Numerics;
+using Vellacord.Data;
+using Vellacord.Online;
+using Vellacord.Platform;
+
+namespace Vellacord.Gameplay;
+
+/// <summary>
+/// The screen that hosts a play: the song's title and singer, the cover over the play area until
+/// the first combo arrives, the bursts of played notes, and the exit button.
+/// </summary>
+public sealed class SSScenevellacord : ScreenBase, INoteParticleHost
+{
+    public const string Name = "vellacord";
+
+    static SSScenevellacord? instance;
+
+    public Label? songName;
+    public Label? singerName;
+
+    /// <summary>Burst templates; element k - 1 is the burst of a combo of k notes.</summary>
+    public Prefab?[] particle = new Prefab?[4];
+
+    /// <summary>Where bursts are put (under the note layer).</summary>
+    public GameObject? particleParent;
+
+    public Canvas? dotCanvas;
+    public Canvas? m_Canvas;
+
+    /// <summary>The cover over the play area, faded out when the first combo arrives.</summary>
+    public Image? background;
+
+    /// <summary>Shows why a song cannot be played.</summary>
+    public Label? errorLabel;
+
+    // The exit button stopped game time; it runs again once its pop-up is gone.
+    bool stoppedTime;
+    bool errorShown;
+
+    public static SSScenevellacord? Instance
+    {
+        get
+        {
+            if (instance is { IsDestroyed: false }) return instance;
+            instance = World.Current?.FindObjectOfType<SSScenevellacord>(true);
+            return instance;
+        }
+    }
+
+    protected internal override void Awake()
+    {
+        if (instance is { IsDestroyed: false, isActiveAndEnabled: true } && instance != this)
+        {
+            GameObject.Destroy(gameObject);
+            return;
+        }
+        instance = this;
+        changeCanvasOrder = true;
+        var camera = Vellacord.Instance2?.m_camera;
+        if (dotCanvas is not null) dotCanvas.worldCamera = camera;
+        if (m_Canvas is not null) m_Canvas.worldCamera = camera;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+        if (stoppedTime) Time.TimeScale = 1;
+        KeyLanes.Reset();
+    }
+
+    protected internal override void OnShow()
+    {
+        if (Manager?.TopPopup is not null) Manager.Close();
+        if (SharedData.playRank) RecordChallengeAttempt();
+        for (var k = 0; k < particle.Length; k++)
+        {
+            if (particle[k] is { } burst) World.Pool.Spawn(burst, particleParent ?? gameObject, new Vector3(-300, 0, 0));
+        }
+        TouchSoundEffectManager.Instance?.StopSoundGround();
+        var song = SharedData.Songmodel;
+        if (songName is not null) songName.text = song?.namesong ?? "";
+        if (singerName is not null) singerName.text = song?.singer ?? "";
+        KeyLanes.Layout = LaneOnLine;
+    }
+
+    protected internal override void OnHide()
+    {
+        SharedData.playRank = false;
+        TouchSoundEffectManager.Instance?.PlaySoundGround();
+        KeyLanes.Reset();
+    }
+
+    // The attempt counts from its start: leaving the play at once still uses up the day's try.
+    static void RecordChallengeAttempt()
+    {
+        var record = new UserRankDailyChallenge { idsong = SharedData.Songmodel?.idStore, score = 0 };
+        try
+        {
+            GenericSaveLoad.AddObjectToFile(record, SharedData.filePlayerRank);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Could not record the daily challenge attempt: {e.Message}");
+        }
+    }
+
+    protected internal override void Update()
+    {
+        if (stoppedTime && Manager is { IsBusy: false } m && !m.IsShowing("PopUpPauseGame"))
+        {
+            stoppedTime = false;
+            Time.TimeScale = 1;
+        }
+        if (!errorShown && VellacordGamePlay.Instance?.LoadError is { } error) ShowError(error);
+    }
+
+    void ShowError(string error)
+    {
+        errorShown = true;
+        if (errorLabel is null) return;
+        errorLabel.text = error + "\nPress Esc or the exit button to leave.";
+        errorLabel.gameObject.SetActive(true);
+    }
+
+    /// <summary>A copy of the burst for a combo of <paramref name="numNote"/> notes at <paramref name="pos"/>.</summary>
+    public void SpawnParticle(int numNote, Vector3 pos)
+    {
+        var index = Math.Clamp(numNote, 1, particle.Length) - 1;
+        if (particle[index] is not { } burst) return;
+        World.Pool.Spawn(burst, particleParent ?? gameObject, pos);
+    }
+
+    /// <summary>Fades the cover to <paramref name="fade"/>, then ends the first-reach pause of the play.</summary>
+    public void WaitForProsess(float fade, float duration)
+    {
+        if (background is null)
+        {
+            EndFirstReach();
+            return;
+        }
+        World.Tweens.Fade(background, fade, duration).OnComplete(EndFirstReach);
+    }
+
+    void EndFirstReach()
+    {
+        VellacordGamePlay.Instance?.EndFirstReach();
+        Invoke(nameof(HideNameSong), 2f);
+    }
+
+    public void HideNameSong()
+    {
+        foreach (var label in new[] { songName, singerName })
+        {
+            if (label is null) continue;
+            World.Tweens.Fade(label, 0, 0.4f).OnComplete(() => label.gameObject.SetActive(false));
+        }
+    }
+
+    /// <summary>The exit button: the pause pop-up over a stopped game.</summary>
+    public void OnExitBntTap()
+    {
+        Manager?.ShowPopup("PopUpPauseGame");
+        Time.TimeScale = 0;
+        stoppedTime = true;
+    }
+
+    // The keyboard's fingers land on the tap line, spread evenly across the frame.
+    Vector2 LaneOnLine(int lane, int count, Vector2 screen)
+    {
+        var frame = ScreenBoundingBox.Instance;
+        var camera = frame?.targetCamera;
+        var line = VellacordGamePlay.Instance?.scoreDotMid;
+        if (frame?.Left is not { } left || frame.Right is not { } right || camera is null || line is null || count <= 0)
+        {
+            return KeyLanes.Default(lane, count, screen);
+        }
+        var x0 = left.transform.position.X;
+        var x1 = right.transform.position.X;
+        if (x1 <= x0) return KeyLanes.Default(lane, count, screen);
+        var x = x0 + (x1 - x0) * (lane + 0.5f) / count;
+        var p = camera.WorldToScreenPoint(new Vector3(x, line.transform.position.Y, 0));
+        return new Vector2(p.X, p.Y);
+    }
+}

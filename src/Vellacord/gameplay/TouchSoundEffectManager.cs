@@ -1,0 +1,107 @@
+using Vellacord.Platform;
+
+namespace Vellacord.Gameplay;
+
+/// <summary>
+/// Sounds the piano: one loaded sample per key of the current instrument, played through a
+/// low-latency pool of four voices. There is no backing track; what the player hears is what they play.
+/// </summary>
+public sealed class TouchSoundEffectManager : Component
+{
+    public const int MaxStreams = 4;
+    public const int BuiltInFirstKey = 21;
+    public const int BuiltInKeyCount = 89;
+
+    static TouchSoundEffectManager? instance;
+
+    public int midiNotes = BuiltInFirstKey;
+    public Dictionary<int, int> DicAudioAndroid = new();
+
+    /// <summary>Background sound allowed; screens that host play clear it while shown.</summary>
+    public bool isPlay = true;
+
+    ISoundPool? pool;
+
+    public static TouchSoundEffectManager? Instance
+    {
+        get
+        {
+            if (instance is { IsDestroyed: false }) return instance;
+            instance = World.Current?.FindObjectOfType<TouchSoundEffectManager>(true);
+            return instance;
+        }
+    }
+
+    public ISoundPool? Pool => pool;
+
+    /// <summary>The resource name of the built-in sample of a key.</summary>
+    public static string BuiltInSample(int key) => "GrandPiano/" + key + ".ogg";
+
+    protected internal override void Awake()
+    {
+        if (instance is { IsDestroyed: false } && instance != this)
+        {
+            GameObject.Destroy(this);
+            return;
+        }
+        instance = this;
+        pool = SoundPool.Create(MaxStreams);
+        DicAudioAndroid = new Dictionary<int, int>();
+        var missing = 0;
+        for (var i = 0; i < BuiltInKeyCount; i++)
+        {
+            var key = i + midiNotes;
+            var id = pool.Load(BuiltInSample(key));
+            if (id == 0) missing++;
+            else DicAudioAndroid[key] = id;
+        }
+        if (missing > 0) Log.Error($"{missing} of the {BuiltInKeyCount} grand piano samples could not be loaded; those keys stay silent");
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>Starts the sample of every key, in list order; keys below the instrument are skipped.</summary>
+    public void PlayAudioNotes(List<int> noteID)
+    {
+        if (pool is null) return;
+        foreach (var key in noteID)
+        {
+            if (key < midiNotes) continue;
+            if (!DicAudioAndroid.TryGetValue(key, out var soundId))
+            {
+                Log.Error($"No sample for key {key} in the current instrument");
+                continue;
+            }
+            try
+            {
+                if (pool.Play(soundId, 1f, -1f, 1, 0, 1f) == 0) Log.Error($"The sound pool could not play key {key}");
+            }
+            catch (Exception e)
+            {
+                Log.Error($"The sound pool failed to play key {key}: {e.Message}");
+            }
+        }
+    }
+
+    /// <summary>Switches to another instrument's samples, the first for key <paramref name="minnotes"/>.</summary>
+    public void ChangeMusicalInstrument(string[] a, int minnotes)
+    {
+        if (pool is null) return;
+        midiNotes = minnotes;
+        var map = new Dictionary<int, int>();
+        for (var i = 0; i < a.Length; i++)
+        {
+            var id = pool.Load(a[i]);
+            if (id == 0) Log.Error($"Could not load instrument sample \"{a[i]}\"");
+            else map[minnotes + i] = id;
+        }
+        DicAudioAndroid = map;
+    }
+
+    public void StopSoundGround() => isPlay = false;
+
+    public void PlaySoundGround() => isPlay = true;
+}

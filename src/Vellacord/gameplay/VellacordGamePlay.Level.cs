@@ -1,0 +1,209 @@
+using System.Numerics;
+using Vellacord.Data;
+using Vellacord.Platform;
+
+namespace Vellacord.Gameplay;
+
+// Building the level, the song clock and the falling combos.
+public sealed partial class VellacordGamePlay
+{
+    const string NoNotesWarning = "Could not load notes data from level file";
+
+    // Combos are made into objects this many seconds of song time before they are due to show.
+    const float BuildAhead = 0.5f;
+
+    // Every combo of the level, in time order; those before nextPlan have been made into objects.
+    List<ComboPlan> plans = new();
+    int nextPlan;
+
+    public IReadOnlyList<ComboPlan> Plans => plans;
+
+    /// <summary>Combos of the level not yet made into objects.</summary>
+    public int PendingCombos => plans.Count - nextPlan;
+
+    /// <summary>Rebuilds the level and starts the clock.</summary>
+    public void StartGame()
+    {
+        ClearAllNotes();
+        PrepareGameVariables();
+        CreateNotes();
+        currentState = GameState.Playing;
+        currentTime = -(data?.delay ?? 0);
+    }
+
+    /// <summary>Returns every combo and its notes to the pool.</summary>
+    public void ClearAllNotes()
+    {
+        foreach (var combo in comboList.Values)
+        {
+            combo.ClearNoteObjects();
+            if (!combo.IsDestroyed) World.Pool.Despawn(combo.gameObject);
+        }
+        comboList.Clear();
+        noteCombos.Clear();
+        plans = new List<ComboPlan>();
+        nextPlan = 0;
+    }
+
+    /// <summary>Reads the song's key range and the geometry of the screen frame.</summary>
+    public void PrepareGameVariables()
+    {
+        if (data?.notesData is not { } notes)
+        {
+            Log.Warning(NoNotesWarning);
+            return;
+        }
+        if (notes.Count == 0)
+        {
+            Fail("The song has no notes to play");
+            return;
+        }
+        minNote = maxNote = notes[0].nodeID;
+        foreach (var n in notes)
+        {
+            if (n.nodeID < minNote) minNote = n.nodeID;
+            if (n.nodeID > maxNote) maxNote = n.nodeID;
+        }
+        var frame = ScreenBoundingBox.Instance;
+        if (frame?.Left is { } left && frame.Right is { } right)
+        {
+            screenWidthInUnit = (right.transform.position.X - left.transform.position.X) * screenArea;
+        }
+        distancePerNoteUnit = screenWidthInUnit / (maxNote - minNote);
+        halfNumNote = (maxNote - minNote) * 0.5f;
+        distanceTillPerfectLine = perfectLine?.transform.position.Y ?? 0;
+        if (slowdownLine is not null && frame?.Bottom is { } bottom)
+        {
+            distanceToBeginSlowDown = MathF.Abs(slowdownLine.transform.position.Y - bottom.transform.position.Y);
+        }
+        noteSpeedVector = new Vector3(0, -noteSpeed, 0);
+        frame?.gameObject.SetActive(false);
+    }
+
+    /// <summary>Plans every combo of the song; the first ones become objects at once, the rest as the clock nears them.</summary>
+    public void CreateNotes()
+    {
+        if (data?.notesData is not { } notes)
+        {
+            Log.Warning(NoNotesWarning);
+            return;
+        }
+        noteSpeed = data.beatsPerMinute / 10f;
+        notes.Sort(SortNote.Instance);
+        plans = ComboBuilder.Build(notes, (int)SharedData.rank,
+            key => PlayRules.NoteX(key, minNote, distancePerNoteUnit, halfNumNote));
+        nextPlan = 0;
+        noteCombos = new List<NoteCombo>();
+        comboList = new SortedList<float, NoteCombo>();
+        listNotesSize = currNotesSize = plans.Count;
+        SharedData.Notessize = plans.Count;
+        BuildDueCombos();
+    }
+
+    // Keeps combo 0 and every combo that can show soon as objects; nothing further ahead costs a thing per frame.
+    void BuildDueCombos()
+    {
+        while (nextPlan < plans.Count
+               && (noteCombos.Count == 0 || plans[nextPlan].TimeAppear <= currentTime + timeToSpawnNoteInAdvance + BuildAhead))
+        {
+            BuildCombo(plans[nextPlan++]);
+        }
+    }
+
+    void BuildCombo(ComboPlan plan)
+    {
+        if (comboTemplate is null || noteContainer is null) return;
+        var go = World.Pool.Spawn(comboTemplate, noteContainer);
+        go.transform.localPosition = Vector3.Zero;
+        var combo = go.GetComponent<NoteCombo>()!;
+        combo.timeAppear = plan.TimeAppear;
+        foreach (var notePlan in plan.Notes)
+        {
+            if (noteTemplates[notePlan.Template - 1] is not { } template) continue;
+            var noteObject = World.Pool.Spawn(template, go);
+            noteObject.transform.localPosition = new Vector3(notePlan.X, 0, 0);
+            var note = noteObject.GetComponent<Note>()!;
+            note.NoteID = new List<int>(notePlan.Keys);
+            combo.AddNote(note);
+        }
+        combo.SetNoteColor();
+        combo.OnComboCompleted += OnComboCompleted;
+        go.SetActive(false);
+        comboList[plan.TimeAppear] = combo;
+        noteCombos.Add(combo);
+    }
+
+    /// <summary>The song clock and the falling combos, once a frame.</summary>
+    public void UpdateGameStep()
+    {
+        if (Time.TimeScale <= 0 || currentState != GameState.Playing) return;
+        BuildDueCombos();
+        if (noteCombos.Count == 0) return;
+        var bottom = ScreenBoundingBox.Instance?.Bottom;
+        if (bottom is null) return;
+        var bottomY = bottom.transform.position.Y;
+        var y0 = noteCombos[0].transform.position.Y;
+        if (y0 < bottomY) return;
+
+        if (firsttimePlayNotes && maximumLocationPlayNotes is not null && y0 < maximumLocationPlayNotes.transform.position.Y)
+        {
+            currentState = GameState.Paused;
+            if (SSScenevellacord.Instance is { } host) host.WaitForProsess(0, 0.5f);
+            else EndFirstReach();
+        }
+
+        var f = PlayRules.ClockFactor(y0, bottomY, distanceToBeginSlowDown);
+        var dt = Time.DeltaTime;
+        currentTime += dt * f;
+        var horizon = currentTime + timeToSpawnNoteInAdvance;
+        for (var i = 0; i < noteCombos.Count; i++)
+        {
+            var combo = noteCombos[i];
+            if (combo.timeAppear > horizon) break;
+            if (combo.gameObject.activeSelf)
+            {
+                combo.transform.localPosition += noteSpeedVector * dt;
+            }
+            else if (PlayRules.IsDueToShow(combo.timeAppear, currentTime, timeToSpawnNoteInAdvance))
+            {
+                var p = combo.transform.position;
+                var y = PlayRules.SpawnY(combo.timeAppear, currentTime, timeToSpawnNoteInAdvance, noteSpeed, distanceTillPerfectLine);
+                combo.transform.position = new Vector3(p.X, y, p.Z);
+                combo.gameObject.SetActive(true);
+            }
+        }
+        noteSpeedVector = new Vector3(0, -noteSpeed * f, 0);
+    }
+
+    /// <summary>Learn mode (and the start of any play): plays combo 0 itself when it reaches the ideal point.</summary>
+    public void LearnSongPlay()
+    {
+        if (noteCombos.Count > 0 && scoreDotMid is not null)
+        {
+            var combo = noteCombos[0];
+            if (combo.gameObject.activeSelf && combo.transform.position.Y - scoreDotMid.transform.position.Y <= 0)
+            {
+                combo.ProcessNoteClick(Vector3.Zero);
+            }
+        }
+        for (var i = 0; i < Input.touchCount; i++)
+        {
+            var touch = Input.GetTouch(i);
+            if (touch.phase == TouchPhase.Began && InPauseCorner(touch.position))
+            {
+                PauseGame();
+                break;
+            }
+        }
+    }
+
+    /// <summary>Takes combo 0 off the list once it is done and keeps the next one built.</summary>
+    void RemoveCombo(NoteCombo combo)
+    {
+        noteCombos.Remove(combo);
+        comboList.Remove(combo.timeAppear);
+        World.Pool.Despawn(combo.gameObject);
+        BuildDueCombos();
+        currNotesSize = noteCombos.Count + PendingCombos;
+    }
+}

@@ -1,0 +1,264 @@
+using System.Numerics;
+using Vellacord.Data;
+using Vellacord.Platform;
+
+namespace Vellacord.Gameplay;
+
+/// <summary>
+/// Runs one play of one song: builds its combos, runs the song clock that slows and stops for the
+/// next combo, moves the combos, hands touches to the scoring rules (or plays by itself in learn
+/// mode), and at the end writes the result and opens the next screen.
+/// </summary>
+public sealed partial class VellacordGamePlay : Component
+{
+    public const string ObjectName = "GameRoot";
+
+    static VellacordGamePlay? instance;
+
+    // Scene references, set up with the play screen.
+    public Prefab?[] noteTemplates = new Prefab?[4];
+    public Prefab? comboTemplate;
+    public GameObject? noteContainer;
+    public GameObject? perfectLine;
+    public GameObject? slowdownLine;
+    public GameObject? scoreDotTop;
+    public GameObject? scoreDotBottom;
+    public GameObject? scoreDotMid;
+    public GameObject? maximumLocationPlayNotes;
+    public Label? scoreText;
+    public Image? TimeBar;
+    public DoScaleObjManager? scaleController;
+    public ShowRingNotesController? showRing;
+
+    /// <summary>When set, the next frame clears it and rebuilds and restarts the level.</summary>
+    public bool isTest;
+
+    // Tuning.
+    public float noteSpeed = 0.5f;
+    public Vector3 noteSpeedVector = new(0, -1, 0);
+    public float timeToSpawnNoteInAdvance = 3.0f;
+    public float screenArea = 0.8f;
+    public float maxX;
+    public float minY;
+
+    // Level and progress.
+    public GameState currentState = GameState.Paused;
+    public LevelData? data;
+    public SortedList<float, NoteCombo> comboList = new();
+    public List<NoteCombo> noteCombos = new();
+    public int minNote;
+    public int maxNote;
+    public float screenWidthInUnit;
+    public float distancePerNoteUnit;
+    public float halfNumNote;
+    public float distanceTillPerfectLine;
+    public float distanceToBeginSlowDown;
+    public float currentTime;
+    public float listNotesSize;
+    public float currNotesSize;
+    public bool learnSong;
+    public bool canPlay;
+    public bool firsttimePlayNotes = true;
+
+    // Score.
+    public int currScore;
+    public int noteStreak;
+    public int plusScore;
+    public int comboTap;
+    public int scoreBonus;
+    public bool manyFiger;
+
+    /// <summary>Looked at late in every frame: set, it pauses the play.</summary>
+    public bool shouldPause;
+
+    /// <summary>Why the song cannot be played, for the play screen to show; null when it can.</summary>
+    public string? LoadError { get; private set; }
+
+    // The pop-up a pause opened; closing it some other way than its buttons resumes the play.
+    string? pausePopup;
+
+    public static VellacordGamePlay? Instance
+    {
+        get
+        {
+            if (instance is { IsDestroyed: false }) return instance;
+            instance = World.Current?.FindObjectOfType<VellacordGamePlay>(true);
+            return instance;
+        }
+    }
+
+    protected internal override void Awake()
+    {
+        var screen = World.ScreenSize;
+        maxX = screen.X * 0.2f;
+        minY = screen.Y * 0.8f;
+    }
+
+    protected internal override void Start()
+    {
+        if (instance is { IsDestroyed: false, isActiveAndEnabled: true } && instance != this)
+        {
+            GameObject.Destroy(this);
+            return;
+        }
+        instance = this;
+        if (TimeBar is not null) TimeBar.fillAmount = 0;
+        plusScore = (int)SharedData.rank;
+        data = ReadLevel(SharedData.midiSong);
+        learnSong = SharedData.learnSong;
+        if (slowdownLine is not null) slowdownLine.transform.localPosition = new Vector3(0, -5, 0);
+        Invoke(nameof(StartGame), 0.5f);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    LevelData ReadLevel(byte[]? midi)
+    {
+        var level = new LevelData { delay = 0 };
+        if (midi is null || midi.Length == 0)
+        {
+            Fail("No song was given to play");
+            return level;
+        }
+        try
+        {
+            LevelParser.ParseNotesData(midi, ref level);
+        }
+        catch (Exception e)
+        {
+            // A broken file must not take the game down: the player gets told and can leave.
+            Fail($"The song could not be read: {e.Message}");
+        }
+        return level;
+    }
+
+    void Fail(string message)
+    {
+        LoadError ??= message;
+        Log.Error(message);
+    }
+
+    protected internal override void Update()
+    {
+        if (isTest)
+        {
+            isTest = false;
+            StartGame();
+        }
+        if (currentState != GameState.Playing) return;
+        if (learnSong || !canPlay) LearnSongPlay();
+        else UpdateUserInput();
+        UpdateGameStep();
+    }
+
+    protected internal override void LateUpdate()
+    {
+        if (shouldPause)
+        {
+            shouldPause = false;
+            PauseGame();
+        }
+        ResumeWhenPopupClosedAway();
+    }
+
+    /// <summary>Pauses the play and opens the pop-up for this kind of play.</summary>
+    public void PauseGame()
+    {
+        if (currentState != GameState.Playing) return;
+        currentState = GameState.Paused;
+        Advertising.Provider.ShowInterstitial(null);
+        var popup = learnSong ? "PopUpLearnSongs" : SharedData.playRank ? "PopUpPauseRank" : "PopUpPauseGame";
+        pausePopup = popup;
+        var manager = Vellacord.Instance2;
+        if (manager is null)
+        {
+            Log.Warning($"No screen manager to open \"{popup}\"");
+            return;
+        }
+        manager.ShowPopup(popup);
+    }
+
+    // The back key closes a pop-up without going through its buttons; the play then goes on rather than stay frozen.
+    void ResumeWhenPopupClosedAway()
+    {
+        if (pausePopup is null) return;
+        if (currentState != GameState.Paused)
+        {
+            pausePopup = null;
+            return;
+        }
+        var manager = Vellacord.Instance2;
+        if (manager is null || manager.IsBusy || manager.IsShowing(pausePopup)) return;
+        pausePopup = null;
+        currentState = GameState.Playing;
+    }
+
+    /// <summary>Ends the play after its last combo; the next screen opens 2 s later.</summary>
+    public void GameFinished()
+    {
+        currentState = GameState.Finished;
+        if (!learnSong)
+        {
+            SharedData.score = currScore;
+            SharedData.noteStreak = noteStreak;
+        }
+        Invoke(nameof(WaitForEndGame), 2f);
+    }
+
+    public void WaitForEndGame()
+    {
+        if (learnSong)
+        {
+            SharedData.learnSong = false;
+            Navigation.ChangeScene("SelectMod", true);
+            return;
+        }
+        Navigation.ChangeScene(SharedData.playRank ? "PlayRankScreen" : "Result", true);
+    }
+
+    /// <summary>Plays the same song again from the start, scored.</summary>
+    public void RestartGame()
+    {
+        SharedData.learnSong = false;
+        Navigation.ChangeScene("LoadingSong", false);
+    }
+
+    /// <summary>Plays the same song again in learn mode.</summary>
+    public void LearnThisSong()
+    {
+        SharedData.learnSong = true;
+        Navigation.ChangeScene("LoadingSong", false);
+    }
+
+    /// <summary>Number of notes of <paramref name="notes"/> not played yet.</summary>
+    public int CheckSizeNoteComboActive(NoteCombo notes)
+    {
+        var left = 0;
+        foreach (var n in notes.notes)
+        {
+            if (!n.isClicked) left++;
+        }
+        return left;
+    }
+
+    public void ShowRingTapHintNotes()
+    {
+        if (noteCombos.Count > 0) noteCombos[0].ShowRingNote();
+    }
+
+    /// <summary>The end of the first-reach pause: hints, play on, touches count from now.</summary>
+    internal void EndFirstReach()
+    {
+        if (!learnSong) ShowRingTapHintNotes();
+        firsttimePlayNotes = false;
+        currentState = GameState.Playing;
+        canPlay = true;
+    }
+
+    bool InPauseCorner(Vector2 screen) => screen.X < maxX && screen.Y > minY;
+
+    Camera? FrameCamera => ScreenBoundingBox.Instance?.targetCamera ?? Vellacord.Instance2?.m_camera;
+}
