@@ -27,18 +27,34 @@ public sealed class EventSystem
         for (var i = 0; i < input.touchCount; i++)
         {
             var t = input.GetTouch(i);
-            switch (t.phase)
+            Guard(() =>
             {
-                case TouchPhase.Began: Down(t); break;
-                case TouchPhase.Moved: Move(t); break;
-                case TouchPhase.Ended: Up(t, cancelled: false); break;
-                case TouchPhase.Canceled: Up(t, cancelled: true); break;
-            }
+                switch (t.phase)
+                {
+                    case TouchPhase.Began: Down(t); break;
+                    case TouchPhase.Moved: Move(t); break;
+                    case TouchPhase.Ended: Up(t, cancelled: false); break;
+                    case TouchPhase.Canceled: Up(t, cancelled: true); break;
+                }
+            });
         }
-        Hover(input.PointerOverWindow ? Raycast(input.mousePosition) : null);
+        Guard(() => Hover(input.PointerOverWindow ? Raycast(input.mousePosition) : null));
         if (input.ScrollDelta != 0 && input.PointerOverWindow && Raycast(input.mousePosition) is { } over)
         {
-            Find<IScrollHandler>(over)?.OnScroll(input.ScrollDelta);
+            Guard(() => Find<IScrollHandler>(over)?.OnScroll(input.ScrollDelta));
+        }
+    }
+
+    // A failing handler costs its own press, not the frame.
+    static void Guard(Action a)
+    {
+        try
+        {
+            a();
+        }
+        catch (Exception e) when (!Debugger.Strict)
+        {
+            Log.Error($"Pointer handler failed: {e}");
         }
     }
 
