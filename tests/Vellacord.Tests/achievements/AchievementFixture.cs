@@ -52,11 +52,14 @@ sealed class AchievementFixture : IDisposable
         return c;
     }
 
-    public static AchievementsControler Bare(World world, params Achievement[] list)
+    /// <summary>A started controller (offline, nothing stored) that then holds exactly <paramref name="list"/>.</summary>
+    public AchievementsControler Bare(params Achievement[] list)
     {
-        var c = AchievementsControler.Create(world);
+        Online = false;
+        var c = AchievementsControler.Create(World);
+        Test.Step();
         c.achManager._achievements = list.ToList();
-        c.ProgessingAchievement();
+        Test.Logged.Clear();
         return c;
     }
 

@@ -34,7 +34,7 @@ public sealed class CountingTests : IDisposable
     public void A_hard_play_with_60_combos_and_three_stars_advances_all_eight_types_once_each_in_order()
     {
         var all = Enum.GetValues<RequirementType>().Where(r => r != Null).Select(r => Ach(r.ToString(), r, 0, 5)).ToArray();
-        var c = Bare(f.World, all);
+        var c = f.Bare(all);
         var advanced = new List<RequirementType>();
         c.achManager.OnAchievementProgess += a => advanced.Add(a.Requirement);
         SharedData.rank = Rank.Hard;
@@ -51,7 +51,7 @@ public sealed class CountingTests : IDisposable
     public void A_medium_play_with_25_combos_and_two_stars_advances_only_finished_songs_and_20_combos()
     {
         var all = Enum.GetValues<RequirementType>().Select(r => Ach(r.ToString(), r, 0, 5)).ToArray();
-        var c = Bare(f.World, all);
+        var c = f.Bare(all);
         SharedData.rank = Rank.Medium;
         SharedData.noteStreak = 25;
         SharedData.numStar = 2;
@@ -65,7 +65,7 @@ public sealed class CountingTests : IDisposable
     public void A_target_of_three_reports_progress_twice_then_unlocks_and_then_stays_put()
     {
         var three = Ach("Three", PlaySongCollected, 0, 3);
-        var c = Bare(f.World, three);
+        var c = f.Bare(three);
         var events = new List<string>();
         c.achManager.OnAchievementProgess += a => events.Add("progress " + a.CollectedRequirementsCount);
         c.achManager.OnAchievementUnlocked += a => events.Add("unlocked " + a.CollectedRequirementsCount);
@@ -86,7 +86,7 @@ public sealed class CountingTests : IDisposable
     {
         var claimedEarly = Ach("Claimed", PlaySongCollected, 0, 3, claimed: true);
         var zero = Ach("Zero", PlaySongCollected, 0, 0);
-        var c = Bare(f.World, claimedEarly, zero);
+        var c = f.Bare(claimedEarly, zero);
         var raised = 0;
         c.achManager.OnAchievementProgess += _ => raised++;
         c.achManager.OnAchievementUnlocked += _ => raised++;
@@ -105,7 +105,7 @@ public sealed class CountingTests : IDisposable
     {
         var ten = Ach("Ten", PlaySongCollected, 9, 10);
         var hundred = Ach("Hundred", PlaySongCollected, 9, 100);
-        var c = Bare(f.World, ten, hundred);
+        var c = f.Bare(ten, hundred);
         var unlocked = new List<string?>();
         c.achManager.OnAchievementUnlocked += a => unlocked.Add(a.Name);
 
@@ -118,7 +118,7 @@ public sealed class CountingTests : IDisposable
     [Fact]
     public void Handlers_are_subscribed_once_however_often_they_are_set_up()
     {
-        var c = Bare(f.World, Ach("One", PlaySongCollected, 0, 5));
+        var c = f.Bare(Ach("One", PlaySongCollected, 0, 5));
         c.ProgessingAchievement();
         c.ProgessingAchievement();
 

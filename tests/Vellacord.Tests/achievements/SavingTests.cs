@@ -17,7 +17,7 @@ public sealed class SavingTests : IDisposable
     public void Without_a_backend_user_saving_writes_the_profile_and_keeps_its_other_fields()
     {
         SharedData.SaveUserProfile(new UserProfille { exp = 120, userName = "Ana" });
-        var c = Bare(f.World);
+        var c = f.Bare();
 
         c.SaveAchievementsCollection([Ach("A", PlaySongCollected, 2, 5)]);
 
@@ -35,7 +35,7 @@ public sealed class SavingTests : IDisposable
         Backend.Current = backend;
         var list = new List<Achievement> { Ach("A", _3StarInASong, 1, 5) };
 
-        Bare(f.World).SaveAchievementsCollection(list);
+        f.Bare().SaveAchievementsCollection(list);
 
         var text = Assert.IsType<string>(backend.Values["ach"]);
         Assert.Equal(GenericSaveLoad.ParseObjectToJson(list), text);
@@ -48,7 +48,7 @@ public sealed class SavingTests : IDisposable
     {
         Backend.Current = new FakeBackend { FailSet = true };
 
-        Bare(f.World).SaveAchievementsCollection([Ach("A", PlaySongCollected, 1, 5)]);
+        f.Bare().SaveAchievementsCollection([Ach("A", PlaySongCollected, 1, 5)]);
 
         Assert.Contains(f.Test.Errors, e => e.Contains("backend"));
         Assert.Single(ProfileCollection());
@@ -59,7 +59,7 @@ public sealed class SavingTests : IDisposable
     {
         FileUtilities.SaveFile("{not json"u8.ToArray(), SharedData.userInLocal);
 
-        Bare(f.World).SaveAchievementsCollection([Ach("A", PlaySongCollected, 1, 5)]);
+        f.Bare().SaveAchievementsCollection([Ach("A", PlaySongCollected, 1, 5)]);
 
         Assert.Equal("{not json", File.ReadAllText(Path.Combine(f.Folder, SharedData.userInLocal)));
         Assert.DoesNotContain("complesave", f.Test.Logged.Select(l => l.text));

@@ -1,0 +1,59 @@
+using System.Globalization;
+using System.Numerics;
+using Vellacord.Platform;
+using Vellacord.Screens;
+
+namespace Vellacord.Achievements;
+
+/// <summary>The details of one achievement: its name, what it asks for, how far the player is and its reward.</summary>
+public sealed class PopUpAch : ScreenBase
+{
+    public Achievement? ach;
+    public Label? lbNameAch;
+    public Label? lbDescription;
+    public Label? lbProgessAch;
+    public Label? lbRubyReward;
+    public Canvas? m_Canvas;
+
+    protected internal override void OnFirstShow() => ScreenCamera.Give(m_Canvas);
+
+    protected internal override void OnData(object? data)
+    {
+        ach = data as Achievement;
+        InitUI();
+    }
+
+    public void InitUI()
+    {
+        if (ach is null) return;
+        if (lbNameAch is not null) lbNameAch.text = ach.Name ?? "";
+        if (lbDescription is not null) lbDescription.text = ach.Description ?? "";
+        if (lbProgessAch is not null) lbProgessAch.text = ProgressText(ach);
+        if (lbRubyReward is not null) lbRubyReward.text = "+" + ach.RubyReward.ToString(CultureInfo.InvariantCulture) + " Coins!";
+    }
+
+    public void OnCancel() => Manager?.Close();
+
+    /// <summary>The count so far and the target, as in "3/10".</summary>
+    public static string ProgressText(Achievement a) =>
+        a.CollectedRequirementsCount.ToString(CultureInfo.InvariantCulture) + "/" + a.NumberOfRequirements.ToString(CultureInfo.InvariantCulture);
+
+    public static void Build(GameObject root)
+    {
+        var popup = root.AddComponent<PopUpAch>();
+        var canvas = Widgets.Screen(root, backdrop: false);
+        popup.m_Canvas = canvas;
+        var layer = canvas.gameObject;
+        var panel = Widgets.PopupFrame(layer, "", new Vector2(600, 400), out popup.lbNameAch);
+
+        var icon = Widgets.Node(panel, "Icon", Widgets.Top, new Vector2(AchievementRow.IconSize, AchievementRow.IconSize), new Vector2(0, -100));
+        Widgets.Fill(icon, Theme.Accent, Shape.Circle);
+        TrophyPicture.Tint(TrophyPicture.Build(icon), Theme.TextOnAccent);
+
+        popup.lbDescription = Widgets.Text(panel, "Description", "", Theme.FontBody, Theme.Text, Widgets.Top, new Vector2(520, 64),
+            new Vector2(0, -196), wrap: true);
+        popup.lbProgessAch = Widgets.Text(panel, "Progress", "", Theme.FontHeading, Theme.Positive, Widgets.Top, new Vector2(240, 44), new Vector2(-130, -266));
+        popup.lbRubyReward = Widgets.Text(panel, "Reward", "", Theme.FontHeading, Theme.Accent, Widgets.Top, new Vector2(240, 44), new Vector2(130, -266));
+        Widgets.PrimaryButton(panel, "CloseButton", "Close", Widgets.Bottom, new Vector2(220, Theme.ButtonHeightSmall), new Vector2(0, 24), popup.OnCancel);
+    }
+}
