@@ -1,0 +1,212 @@
+using Raylib_cs;
+using Vellacord.Platform;
+
+namespace Vellacord.Desktop;
+
+/// <summary>
+/// The window and its frame loop: read the devices (or the script), step the world, draw its draw
+/// list, save the screenshots asked for, and stop when told to.
+/// </summary>
+sealed class DesktopHost : IDisposable
+{
+    const int Width = 1280;
+    const int Height = 720;
+    const float FixedStep = 1f / 60;
+    const float LongestStep = 0.1f;
+
+    readonly HostOptions options;
+    readonly InputScript? script;
+    readonly DeviceInput devices = new();
+    readonly Dictionary<int, List<string>> screenshots;
+    FontSet? fonts;
+    TextureCache? textures;
+    bool audio;
+    bool window;
+
+    public DesktopHost(HostOptions options, InputScript? script)
+    {
+        this.options = options;
+        this.script = script;
+        screenshots = options.Screenshots.ToDictionary(kv => kv.Key, kv => kv.Value.ToList());
+    }
+
+    /// <summary>Runs until the window closes, the game quits or the frames run out; the exit code.</summary>
+    public int Run()
+    {
+        if (!OpenWindow()) return 1;
+        var world = new World();
+        var frame = 0;
+        try
+        {
+            fonts = FontSet.Load();
+            TextMetrics.Measure = fonts.Measure;
+            textures = new TextureCache();
+            var renderer = new Renderer(fonts, textures);
+            StartAudio();
+
+            World.Current = world;
+            world.ScreenSize = WindowSize();
+            GameEntry.Start(world, options.Game);
+
+            var targetFps = 0f;
+            bool? focused = null;
+            while (!Raylib.WindowShouldClose())
+            {
+                frame++;
+                var hasFocus = Raylib.IsWindowFocused();
+                if (focused is { } had && had != hasFocus) AppEvents.RaisePaused(!hasFocus);
+                focused = hasFocus;
+                if (world.TargetFrameRate != targetFps)
+                {
+                    targetFps = world.TargetFrameRate;
+                    Raylib.SetTargetFPS(targetFps > 0 ? (int)MathF.Round(targetFps) : 0);
+                }
+
+                world.ScreenSize = WindowSize();
+                fonts.PixelsPerUnit = MathF.Min(world.ScreenSize.X / Canvas.ReferenceSize.X, world.ScreenSize.Y / Canvas.ReferenceSize.Y);
+                var scripted = script?.Step(frame, world.ScreenSize);
+                var input = scripted?.Input ?? devices.Read(world);
+                var step = options.Deterministic ? FixedStep : Math.Clamp(Raylib.GetFrameTime(), 0, LongestStep);
+                world.Step(step, input);
+                RaylibSoundPool.UpdateAll();
+
+                Raylib.BeginDrawing();
+                renderer.Draw(world);
+                SaveScreenshots(frame, scripted?.Screenshots);
+                Raylib.EndDrawing();
+
+                if (frame >= options.Frames || world.QuitRequested || scripted?.Quit == true) break;
+            }
+            ReportMissedScreenshots(frame);
+            return 0;
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"vellacord: the game stopped at frame {frame} with an error:");
+            Console.Error.WriteLine(e);
+            return 1;
+        }
+        finally
+        {
+            Quit(world);
+        }
+    }
+
+    public void Dispose()
+    {
+        TextMetrics.Measure = TextMetrics.Approximate;
+        textures?.Dispose();
+        fonts?.Dispose();
+        if (audio)
+        {
+            RaylibSoundPool.UnloadAll();
+            SoundPool.Current = new SilentSoundPool();
+            SoundPool.Factory = _ => SoundPool.Current;
+            Raylib.CloseAudioDevice();
+        }
+        if (window) Raylib.CloseWindow();
+        textures = null;
+        fonts = null;
+        audio = window = false;
+    }
+
+    bool OpenWindow()
+    {
+        // Our own log says what failed; raylib's warnings are mostly noise (glyphs taller than the font size).
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        // Vsync stays off: the frame rate is the target's, the same with and without a compositor.
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(Width, Height, "Vellacord");
+        if (!Raylib.IsWindowReady())
+        {
+            // Some drivers (a virtual X server among them) offer no multisampled surface.
+            Log.Warning("No window with 4x multisampling; trying without");
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(Width, Height, "Vellacord");
+        }
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("vellacord: could not open a window (is there a display?)");
+            return false;
+        }
+        window = true;
+        Raylib.SetWindowMinSize(320, 180);
+        // Escape is the game's back key, not a way out.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+        return true;
+    }
+
+    void StartAudio()
+    {
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            Log.Warning("No audio device; the game runs without sound");
+            SoundPool.Current = new SilentSoundPool();
+            SoundPool.Factory = _ => new SilentSoundPool();
+            return;
+        }
+        audio = true;
+        SoundPool.Factory = n => new RaylibSoundPool(n);
+        SoundPool.Current = new RaylibSoundPool(4);
+    }
+
+    static System.Numerics.Vector2 WindowSize() => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    void SaveScreenshots(int frame, List<string>? fromScript)
+    {
+        var files = new List<string>();
+        if (screenshots.Remove(frame, out var asked)) files.AddRange(asked);
+        if (fromScript is not null) files.AddRange(fromScript);
+        if (files.Count == 0) return;
+        // The picture is read from the frame being drawn, so everything queued so far must reach it.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            foreach (var file in files)
+            {
+                var full = Path.GetFullPath(file);
+                try
+                {
+                    Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Error($"Screenshot {file} not saved: {e.Message}");
+                    continue;
+                }
+                if (Raylib.ExportImage(image, full)) Log.Info($"Frame {frame} saved to {file}");
+                else Log.Error($"Screenshot {file} could not be written");
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    void ReportMissedScreenshots(int lastFrame)
+    {
+        foreach (var (frame, files) in screenshots.OrderBy(kv => kv.Key))
+        {
+            Log.Warning($"Screenshot of frame {frame} ({string.Join(", ", files)}) not taken: the run ended at frame {lastFrame}");
+        }
+    }
+
+    static void Quit(World world)
+    {
+        AppEvents.RaiseQuitting();
+        Prefs.Save();
+        World.Current = null;
+        try
+        {
+            world.Clear();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Clearing the world at exit failed: {e.Message}");
+        }
+    }
+}

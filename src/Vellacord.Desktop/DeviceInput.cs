@@ -1,0 +1,62 @@
+using System.Numerics;
+using Raylib_cs;
+using Vellacord.Platform;
+
+namespace Vellacord.Desktop;
+
+/// <summary>
+/// The mouse as finger 0 and the keyboard row A S D F G H J K L ; as fingers 1 to 10 placed on
+/// the note lanes, so several keys at once make a chord.
+/// </summary>
+sealed class DeviceInput
+{
+    static readonly KeyboardKey[] LaneKeys =
+    {
+        KeyboardKey.A, KeyboardKey.S, KeyboardKey.D, KeyboardKey.F, KeyboardKey.G,
+        KeyboardKey.H, KeyboardKey.J, KeyboardKey.K, KeyboardKey.L, KeyboardKey.Semicolon,
+    };
+
+    readonly TouchTracker tracker = new();
+
+    public InputFrame Read(World world)
+    {
+        var screen = world.ScreenSize;
+        var m = Raylib.GetMousePosition();
+        var mouse = new Vector2(m.X, screen.Y - m.Y);
+        var held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        var down = new Dictionary<int, Vector2>();
+        if (held) down[0] = mouse;
+        // While a text field has the keyboard, letters are typing, not playing.
+        if (world.Events.Focused is null)
+        {
+            for (var lane = 0; lane < LaneKeys.Length; lane++)
+            {
+                if (Raylib.IsKeyDown(LaneKeys[lane])) down[lane + 1] = KeyLanes.PositionOf(lane, InputScript.LaneCount, screen);
+            }
+        }
+        return new InputFrame
+        {
+            Touches = tracker.Next(down),
+            Pointer = Raylib.IsCursorOnScreen() || held ? mouse : null,
+            PointerHeld = held,
+            BackPressed = Raylib.IsKeyPressed(KeyboardKey.Escape),
+            Scroll = Raylib.GetMouseWheelMove(),
+            TypedText = TypedText(),
+            BackspacePressed = Pressed(KeyboardKey.Backspace),
+            EnterPressed = Pressed(KeyboardKey.Enter) || Pressed(KeyboardKey.KpEnter),
+            TabPressed = Pressed(KeyboardKey.Tab),
+        };
+    }
+
+    static bool Pressed(KeyboardKey k) => Raylib.IsKeyPressed(k) || Raylib.IsKeyPressedRepeat(k);
+
+    static string TypedText()
+    {
+        var text = "";
+        for (var c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
+        {
+            if (c is >= 0x20 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF) and not 0x7F) text += char.ConvertFromUtf32(c);
+        }
+        return text;
+    }
+}

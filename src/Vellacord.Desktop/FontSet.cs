@@ -1,0 +1,106 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using Vellacord.Platform;
+
+namespace Vellacord.Desktop;
+
+/// <summary>
+/// DejaVu Sans at a small and a large size, covering Latin (Vietnamese included), the common
+/// punctuation and the few symbols the screens draw. Text is drawn and measured with the size
+/// nearer on a log scale, so neither is stretched more than √3 times.
+/// </summary>
+sealed class FontSet : IDisposable
+{
+    public const string Resource = "fonts/DejaVuSans.ttf";
+    static readonly int[] Sizes = { 32, 96 };
+    const float Spacing = 0;
+    const int CacheLimit = 20000;
+
+    readonly List<(int size, Font font)> fonts = new();
+    readonly Dictionary<(string, float), Vector2> measured = new();
+
+    /// <summary>Pixels per unit of the screen layers, so measures in units pick the font drawn.</summary>
+    public float PixelsPerUnit { get; set; } = 1;
+
+    public static FontSet Load()
+    {
+        var set = new FontSet();
+        var path = Assets.PathOf(Resource);
+        var codepoints = Codepoints();
+        foreach (var size in Sizes)
+        {
+            var font = File.Exists(path) ? Raylib.LoadFontEx(path, size, codepoints, codepoints.Length) : default;
+            if (!Raylib.IsFontValid(font) || font.GlyphCount == 0)
+            {
+                Log.Warning($"Font {path} could not be loaded at {size} px; using raylib's built-in font");
+                font = Raylib.GetFontDefault();
+            }
+            else
+            {
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            }
+            set.fonts.Add((size, font));
+        }
+        return set;
+    }
+
+    public Font For(float pixelSize)
+    {
+        var best = fonts[0];
+        foreach (var f in fonts)
+        {
+            if (MathF.Abs(MathF.Log(pixelSize / f.size)) < MathF.Abs(MathF.Log(pixelSize / best.size))) best = f;
+        }
+        return best.font;
+    }
+
+    /// <summary>Width and height of one line; installed as the layout's text metrics.</summary>
+    public Vector2 Measure(string text, float size)
+    {
+        if (text.Length == 0 || size <= 0) return new Vector2(0, size);
+        var key = (text, size);
+        if (measured.TryGetValue(key, out var known)) return known;
+        if (measured.Count > CacheLimit) measured.Clear();
+        var m = Raylib.MeasureTextEx(For(size * PixelsPerUnit), Prepare(text), size, Spacing);
+        var result = new Vector2(m.X, size);
+        measured[key] = result;
+        return result;
+    }
+
+    public Vector2 MeasurePixels(string text, float pixelSize) =>
+        text.Length == 0 ? Vector2.Zero : Raylib.MeasureTextEx(For(pixelSize), text, pixelSize, Spacing);
+
+    public void DrawLine(string text, Vector2 position, Vector2 origin, float rotation, float pixelSize, Raylib_cs.Color color) =>
+        Raylib.DrawTextPro(For(pixelSize), text, position, origin, rotation, pixelSize, Spacing, color);
+
+    /// <summary>Composed forms: the atlas holds precomposed Vietnamese letters, not combining marks.</summary>
+    public static string Prepare(string text) => text.IsNormalized(NormalizationForm.FormC) ? text : text.Normalize(NormalizationForm.FormC);
+
+    public void Dispose()
+    {
+        var builtIn = Raylib.GetFontDefault().Texture.Id;
+        foreach (var (_, font) in fonts)
+        {
+            if (font.Texture.Id != builtIn) Raylib.UnloadFont(font);
+        }
+        fonts.Clear();
+    }
+
+    static int[] Codepoints()
+    {
+        var list = new List<int>();
+        void Range(int from, int to)
+        {
+            for (var c = from; c <= to; c++) list.Add(c);
+        }
+        Range(0x20, 0x7E);   // ASCII
+        Range(0xA0, 0xFF);   // Latin-1
+        Range(0x100, 0x24F); // Latin Extended-A and -B
+        Range(0x1E00, 0x1EFF); // Latin Extended Additional: Vietnamese
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122 });
+        // ← ↑ → ↓, ♪ ♫ ♥, ★ ☆, ✓ ✔ ✕
+        list.AddRange(new[] { 0x2190, 0x2191, 0x2192, 0x2193, 0x266A, 0x266B, 0x2665, 0x2605, 0x2606, 0x2713, 0x2714, 0x2715 });
+        return list.ToArray();
+    }
+}

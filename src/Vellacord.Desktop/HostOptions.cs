@@ -1,0 +1,104 @@
+using System.Globalization;
+
+namespace Vellacord.Desktop;
+
+/// <summary>The command line of the desktop program.</summary>
+sealed class HostOptions
+{
+    public const string Usage = """
+        Usage: Vellacord.Desktop [options]
+          --data-dir DIR          keep player data in DIR (default: ~/.local/share/vellacord)
+          --frames N              exit after N frames
+          --screenshot N=FILE.png save the window at frame N (repeatable)
+          --script FILE           play touches and key presses from FILE (see README)
+          --strict                let exceptions in components end the run
+          --play SONG             play a shipped song id or a MIDI file straight away
+          --mode Easy|Medium|Hard the mode for --play
+          --learn                 let the game play the song itself
+          --help                  show this text
+        With --frames or --script every frame is exactly 1/60 s long.
+        """;
+
+    public string? DataDir { get; private set; }
+    public int? Frames { get; private set; }
+    public string? ScriptPath { get; private set; }
+    public bool Strict { get; private set; }
+    public bool Help { get; private set; }
+    public GameOptions Game { get; } = new();
+
+    /// <summary>Files to save the window to, by frame number (frames count from 1).</summary>
+    public Dictionary<int, List<string>> Screenshots { get; } = new();
+
+    /// <summary>Every frame lasts 1/60 s: the run is the same on every machine.</summary>
+    public bool Deterministic => Frames.HasValue || ScriptPath is not null;
+
+    /// <summary>The options, or an error text for the first bad one.</summary>
+    public static (HostOptions? options, string? error) Parse(IReadOnlyList<string> args)
+    {
+        var o = new HostOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Count) return null;
+                return args[++i];
+            }
+            switch (arg)
+            {
+                case "--data-dir":
+                    if (Value() is not { Length: > 0 } dir) return (null, "--data-dir needs a folder");
+                    o.DataDir = dir;
+                    break;
+                case "--frames":
+                    if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 1)
+                    {
+                        return (null, "--frames needs a whole number of at least 1");
+                    }
+                    o.Frames = n;
+                    break;
+                case "--screenshot":
+                    if (ParseShot(Value()) is not { } shot) return (null, "--screenshot needs N=FILE.png with a frame N of at least 1");
+                    if (!o.Screenshots.TryGetValue(shot.frame, out var files)) o.Screenshots[shot.frame] = files = new List<string>();
+                    files.Add(shot.file);
+                    break;
+                case "--script":
+                    if (Value() is not { Length: > 0 } script) return (null, "--script needs a file");
+                    o.ScriptPath = script;
+                    break;
+                case "--strict":
+                    o.Strict = true;
+                    break;
+                case "--play":
+                    if (Value() is not { Length: > 0 } song) return (null, "--play needs a song id or a MIDI file");
+                    o.Game.Play = song;
+                    break;
+                case "--mode":
+                    var mode = Value();
+                    var known = new[] { "Easy", "Medium", "Hard" }.FirstOrDefault(m => string.Equals(m, mode, StringComparison.OrdinalIgnoreCase));
+                    if (known is null) return (null, "--mode must be Easy, Medium or Hard");
+                    o.Game.Mode = known;
+                    break;
+                case "--learn":
+                    o.Game.Learn = true;
+                    break;
+                case "--help":
+                case "-h":
+                    o.Help = true;
+                    break;
+                default:
+                    return (null, $"unknown option '{arg}'");
+            }
+        }
+        return (o, null);
+    }
+
+    static (int frame, string file)? ParseShot(string? value)
+    {
+        var eq = value?.IndexOf('=') ?? -1;
+        if (value is null || eq <= 0) return null;
+        if (!int.TryParse(value.AsSpan(0, eq), NumberStyles.Integer, CultureInfo.InvariantCulture, out var frame) || frame < 1) return null;
+        var file = value[(eq + 1)..];
+        return file.EndsWith(".png", StringComparison.OrdinalIgnoreCase) && file.Length > 4 ? (frame, file) : null;
+    }
+}

@@ -1,0 +1,36 @@
+using Vellacord.Desktop;
+using Vellacord.Platform;
+
+var (options, error) = HostOptions.Parse(args);
+if (options is null)
+{
+    Console.Error.WriteLine($"vellacord: {error}");
+    Console.Error.WriteLine(HostOptions.Usage);
+    return 2;
+}
+if (options.Help)
+{
+    Console.WriteLine(HostOptions.Usage);
+    return 0;
+}
+
+InputScript? script = null;
+if (options.ScriptPath is { } scriptPath)
+{
+    try
+    {
+        script = InputScript.Load(scriptPath);
+    }
+    catch (InputScriptException e)
+    {
+        Console.Error.WriteLine($"vellacord: bad script {scriptPath}:");
+        Console.Error.WriteLine(e.Message);
+        return 2;
+    }
+}
+
+if (options.DataDir is { } dataDir) DataFolder.Path = dataDir;
+Debugger.Strict = options.Strict;
+
+using var host = new DesktopHost(options, script);
+return host.Run();

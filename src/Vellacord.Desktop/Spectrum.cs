@@ -1,0 +1,73 @@
+namespace Vellacord.Desktop;
+
+/// <summary>Magnitude spectrum of a block of samples: Hamming window, then a radix-2 FFT.</summary>
+static class Spectrum
+{
+    /// <summary>
+    /// Fills <paramref name="bands"/> with the magnitudes of the first bands.Length bins of the
+    /// windowed block, scaled so a full-scale sine at a bin's frequency reads about 1 there.
+    /// The block is zero-padded to a power of two at least twice the band count.
+    /// </summary>
+    public static void Compute(ReadOnlySpan<float> block, float[] bands)
+    {
+        if (bands.Length == 0) return;
+        var n = 1;
+        while (n < 2 * bands.Length || n < block.Length) n <<= 1;
+        var re = new double[n];
+        var im = new double[n];
+        var windowSum = 0.0;
+        var m = block.Length;
+        for (var i = 0; i < m; i++)
+        {
+            var w = m == 1 ? 1 : 0.54 - 0.46 * Math.Cos(2 * Math.PI * i / (m - 1));
+            re[i] = block[i] * w;
+            windowSum += w;
+        }
+        Fft(re, im);
+        var scale = windowSum > 0 ? 2 / windowSum : 0;
+        // With padding, n / (2 * bands) bins share a band; take the bin at each band's start.
+        var stride = n / (2 * bands.Length);
+        for (var k = 0; k < bands.Length; k++)
+        {
+            var b = k * Math.Max(1, stride);
+            bands[k] = (float)(Math.Sqrt(re[b] * re[b] + im[b] * im[b]) * scale);
+        }
+    }
+
+    static void Fft(double[] re, double[] im)
+    {
+        var n = re.Length;
+        for (int i = 1, j = 0; i < n; i++)
+        {
+            var bit = n >> 1;
+            for (; (j & bit) != 0; bit >>= 1) j ^= bit;
+            j ^= bit;
+            if (i < j)
+            {
+                (re[i], re[j]) = (re[j], re[i]);
+                (im[i], im[j]) = (im[j], im[i]);
+            }
+        }
+        for (var len = 2; len <= n; len <<= 1)
+        {
+            var angle = -2 * Math.PI / len;
+            var (wr, wi) = (Math.Cos(angle), Math.Sin(angle));
+            for (var i = 0; i < n; i += len)
+            {
+                double cr = 1, ci = 0;
+                for (var k = 0; k < len / 2; k++)
+                {
+                    var a = i + k;
+                    var b = a + len / 2;
+                    var tr = re[b] * cr - im[b] * ci;
+                    var ti = re[b] * ci + im[b] * cr;
+                    re[b] = re[a] - tr;
+                    im[b] = im[a] - ti;
+                    re[a] += tr;
+                    im[a] += ti;
+                    (cr, ci) = (cr * wr - ci * wi, cr * wi + ci * wr);
+                }
+            }
+        }
+    }
+}
