@@ -2,10 +2,11 @@ using Vellacord.Platform;
 
 namespace Vellacord.Screens;
 
-/// <summary>Gives a screen's display layers the game camera when the screen is first shown.</summary>
+/// <summary>Gives a screen's display layers the game camera of the root when the screen is first shown.</summary>
 public static class ScreenCamera
 {
-    public static Camera? Game(World world) => world.FindObjectOfType<Camera>(includeInactive: true);
+    public static Camera? Game(World world) =>
+        world.FindObjectOfType<Gameplay.Vellacord>(includeInactive: true)?.m_camera ?? world.FindObjectOfType<Camera>(includeInactive: true);
 
     public static void Give(Canvas? canvas)
     {

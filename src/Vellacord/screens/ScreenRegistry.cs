@@ -1,0 +1,51 @@
+using Vellacord.Content;
+using Vellacord.Data;
+using Vellacord.Platform;
+
+namespace Vellacord.Screens;
+
+/// <summary>
+/// Every screen name of the game with the builder of its screen, and the objects that live for the
+/// whole run. A screen not built yet shows a placeholder; building it means changing its one line.
+/// </summary>
+public static class ScreenRegistry
+{
+    public static void RegisterAll(ScreenManager manager)
+    {
+        CreateRunObjects(manager.World);
+
+        manager.Register(ScreenNames.SplashScreen, SplashScreen.Build);
+        manager.Register(ScreenNames.MainMenu, SideMenuLayout.Build);
+        manager.Register(ScreenNames.Loading, Loading.Build);
+        manager.Register(ScreenNames.Tutorial, PlaceholderScreen.Screen("Tutorial"));
+        manager.Register(ScreenNames.SongBookScreen, PlaceholderScreen.Screen("Songs"));
+        manager.Register(ScreenNames.SelectMod, PlaceholderScreen.Screen("Choose a mode"));
+        manager.Register(ScreenNames.LoadingSong, LoadingSong.Build);
+        manager.Register(ScreenNames.Vellacord, PlaceholderScreen.Screen("Play"));
+        manager.Register(ScreenNames.Result, PlaceholderScreen.Screen("Result"));
+        manager.Register(ScreenNames.PlayRankScreen, PlaceholderScreen.Screen("Challenge result"));
+        manager.Register(ScreenNames.ProgressScreen, PlaceholderScreen.Screen("Progress"));
+        manager.Register(ScreenNames.DailyChallengeScreen, PlaceholderScreen.Screen("Daily Challenge"));
+        manager.Register(ScreenNames.AchievementsScreen, Achievements.AchievementsLayout.Build);
+        manager.Register(ScreenNames.InstrumentScreen, PlaceholderScreen.Screen("Instruments"));
+        manager.Register(ScreenNames.AccountScreen, PlaceholderScreen.Screen("Account"));
+        manager.Register(ScreenNames.SettingScreen, SettingScreenCtrl.Build);
+        manager.Register(ScreenNames.AppScreen, AppScreen.Build);
+
+        manager.Register(ScreenNames.PopUpPauseGame, PlaceholderScreen.Popup("Paused"));
+        manager.Register(ScreenNames.PopUpLearnSongs, PlaceholderScreen.Popup("Learn mode"));
+        manager.Register(ScreenNames.PopUpPauseRank, PlaceholderScreen.Popup("Challenge paused"));
+        manager.Register(ScreenNames.PopUpBuy, PlaceholderScreen.Popup("Buy song"));
+        manager.Register(ScreenNames.PopUpAch, Achievements.PopUpAch.Build);
+        manager.Register(ScreenNames.PopUpDaillyChallenge, PlaceholderScreen.Popup("Daily Challenge"));
+        manager.Register(ScreenNames.PopUpFailConnectFB, PlaceholderScreen.Popup("Download failed"));
+    }
+
+    /// <summary>The single objects screens rely on, made once before the first screen opens.</summary>
+    static void CreateRunObjects(World world)
+    {
+        if (world.FindObjectOfType<SceneController>(includeInactive: true) is null) SceneController.Create(world);
+        if (world.FindObjectOfType<StoreHelper>(includeInactive: true) is null) new GameObject("StoreHelper", null, world).AddComponent<StoreHelper>();
+        if (world.FindObjectOfType<Achievements.AchievementsControler>(includeInactive: true) is null) Achievements.AchievementsControler.Create(world);
+    }
+}

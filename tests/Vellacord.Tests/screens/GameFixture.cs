@@ -1,0 +1,64 @@
+using Vellacord.Data;
+using Vellacord.Platform;
+using Vellacord.Screens;
+using Vellacord.Tests.Platform;
+
+namespace Vellacord.Tests.Screens;
+
+/// <summary>
+/// A fresh run for one test: an empty temporary data folder, every game static at its start value,
+/// and a current test world. Everything is put back when the test ends.
+/// </summary>
+sealed class GameFixture : IDisposable
+{
+    public readonly string DataDir = Path.Combine(Path.GetTempPath(), "vellacord-test-" + Guid.NewGuid().ToString("N"));
+    public readonly TestWorld Test;
+
+    public GameFixture()
+    {
+        Directory.CreateDirectory(DataDir);
+        DataFolder.Path = DataDir;
+        ResetStatics();
+        Test = new TestWorld();
+    }
+
+    public World World => Test.World;
+
+    public static void ResetStatics()
+    {
+        SharedData.Reset();
+        StoreHelper.ResetStatics();
+        SceneController.ResetStatics();
+        SideMenuCtrl.ResetStatics();
+        global::Vellacord.Achievements.Achievements.ResetNotification();
+        AppEvents.Reset();
+        Prefs.Reset();
+    }
+
+    public string PathOf(string name) => Path.Combine(DataDir, name);
+
+    public bool Has(string name) => File.Exists(PathOf(name));
+
+    public string Read(string name) => File.ReadAllText(PathOf(name));
+
+    public void Write(string name, string text) => File.WriteAllText(PathOf(name), text);
+
+    /// <summary>A snapshot of every file in the data folder, to prove nothing was touched.</summary>
+    public Dictionary<string, string> Snapshot() =>
+        Directory.GetFiles(DataDir).ToDictionary(Path.GetFileName, File.ReadAllText)!;
+
+    public void Dispose()
+    {
+        Test.Dispose();
+        ResetStatics();
+        DataFolder.Reset();
+        Assets.Reset();
+        try
+        {
+            Directory.Delete(DataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
