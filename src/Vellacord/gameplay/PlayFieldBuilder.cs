@@ -11,7 +11,7 @@ internal static class PlayFieldBuilder
 
     public static VellacordGamePlay Build(GameObject layer)
     {
-        Backdrop(layer);
+        Backdrop(layer, PlayLayout.ScoreDotBottomY);
 
         var frameObject = new GameObject("ScreenBoundingBox", layer);
         frameObject.AddComponent<ScreenBoundingBox>().Box = NoteLooks.BoxTemplate();
@@ -29,20 +29,21 @@ internal static class PlayFieldBuilder
         for (var look = 1; look <= 4; look++) game.noteTemplates[look - 1] = NoteLooks.NoteTemplate(look);
         game.comboTemplate = NoteLooks.ComboTemplate();
 
-        TapLine(layer);
+        TapLine(layer, PlayLayout.ScoreDotMidY, PlayLayout.ScoreDotTopY, PlayLayout.ScoreDotBottomY);
         LaneLetters(layer);
         game.showRing = Rings(layer);
         return game;
     }
 
-    static GameObject Marker(GameObject parent, string name, float y)
+    internal static GameObject Marker(GameObject parent, string name, float y)
     {
         var go = new GameObject(name, parent);
         go.transform.localPosition = new Vector3(0, y, 0);
         return go;
     }
 
-    static void Backdrop(GameObject layer)
+    /// <summary>The stage behind the notes; the floor is darker below <paramref name="floorTopY"/>. Also the tutorial's.</summary>
+    internal static void Backdrop(GameObject layer, float floorTopY)
     {
         var back = new GameObject("Backdrop", layer);
         // A soft vertical gradient in bands, darker at the top where the notes come from.
@@ -69,8 +70,8 @@ internal static class PlayFieldBuilder
         inner.gameObject.AddComponent<RoteImage>();
 
         // The floor under the line, where the fingers land.
-        NoteLooks.Rect(back, "Floor", new Vector2(0, (PlayLayout.BottomY + PlayLayout.ScoreDotBottomY) / 2),
-            new Vector2(FieldWidth, PlayLayout.ScoreDotBottomY - PlayLayout.BottomY), new Color(0, 0, 0, 0.28f), PlayLayout.BackdropOrder + 4);
+        NoteLooks.Rect(back, "Floor", new Vector2(0, (PlayLayout.BottomY + floorTopY) / 2),
+            new Vector2(FieldWidth, floorTopY - PlayLayout.BottomY), new Color(0, 0, 0, 0.28f), PlayLayout.BackdropOrder + 4);
 
         var viz = new GameObject("AudioVizualization", back);
         viz.transform.localPosition = new Vector3(0, PlayLayout.BottomY, 0);
@@ -85,16 +86,20 @@ internal static class PlayFieldBuilder
         });
     }
 
-    // The line to tap on: a band for the timing window, a soft glow and a bright core at the ideal point.
-    static void TapLine(GameObject layer)
+    /// <summary>
+    /// The line to tap on: a band for the timing window, a soft glow and a bright core at the ideal
+    /// point. The tutorial draws its own at the height its lessons stop.
+    /// </summary>
+    internal static GameObject TapLine(GameObject layer, float midY, float topY, float bottomY)
     {
         var line = new GameObject("TapLine", layer);
-        var windowHeight = PlayLayout.ScoreDotTopY - PlayLayout.ScoreDotBottomY;
-        NoteLooks.Rect(line, "Window", new Vector2(0, (PlayLayout.ScoreDotTopY + PlayLayout.ScoreDotBottomY) / 2),
+        var windowHeight = topY - bottomY;
+        NoteLooks.Rect(line, "Window", new Vector2(0, (topY + bottomY) / 2),
             new Vector2(FieldWidth, windowHeight), PlayLayout.LineColor.WithAlpha(0.03f), PlayLayout.LineOrder);
-        NoteLooks.Rect(line, "GlowWide", new Vector2(0, PlayLayout.ScoreDotMidY), new Vector2(FieldWidth, 1.1f), PlayLayout.LineColor.WithAlpha(0.07f), PlayLayout.LineOrder + 1);
-        NoteLooks.Rect(line, "Glow", new Vector2(0, PlayLayout.ScoreDotMidY), new Vector2(FieldWidth, 0.36f), PlayLayout.LineColor.WithAlpha(0.18f), PlayLayout.LineOrder + 2);
-        NoteLooks.Rect(line, "Core", new Vector2(0, PlayLayout.ScoreDotMidY), new Vector2(FieldWidth, 0.07f), PlayLayout.LineColor.WithAlpha(0.95f), PlayLayout.LineOrder + 3);
+        NoteLooks.Rect(line, "GlowWide", new Vector2(0, midY), new Vector2(FieldWidth, 1.1f), PlayLayout.LineColor.WithAlpha(0.07f), PlayLayout.LineOrder + 1);
+        NoteLooks.Rect(line, "Glow", new Vector2(0, midY), new Vector2(FieldWidth, 0.36f), PlayLayout.LineColor.WithAlpha(0.18f), PlayLayout.LineOrder + 2);
+        NoteLooks.Rect(line, "Core", new Vector2(0, midY), new Vector2(FieldWidth, 0.07f), PlayLayout.LineColor.WithAlpha(0.95f), PlayLayout.LineOrder + 3);
+        return line;
     }
 
     // The keyboard row under the line, at the lanes the desktop keys play.
@@ -104,7 +109,8 @@ internal static class PlayFieldBuilder
         letters.AddComponent<LaneLetters>();
     }
 
-    static ShowRingNotesController Rings(GameObject layer)
+    /// <summary>The four ring hints in their row under the line; the tutorial has its own set.</summary>
+    internal static ShowRingNotesController Rings(GameObject layer)
     {
         var go = new GameObject("ShowRingNotesController", layer);
         var controller = go.AddComponent<ShowRingNotesController>();

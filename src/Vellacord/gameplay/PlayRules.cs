@@ -33,10 +33,11 @@ public static class PlayRules
     /// <summary>
     /// How fast the song clock runs while combo 0 is at <paramref name="comboY"/>: full speed farther
     /// than the slow-down distance from the stop height, slower in proportion nearer, still at it.
+    /// The tutorial's lessons stop higher than a song, at their own <paramref name="stopHeight"/>.
     /// </summary>
-    public static float ClockFactor(float comboY, float bottomY, float slowDownDistance)
+    public static float ClockFactor(float comboY, float bottomY, float slowDownDistance, float stopHeight = StopHeight)
     {
-        var gap = MathF.Abs(comboY - bottomY - StopHeight);
+        var gap = MathF.Abs(comboY - bottomY - stopHeight);
         if (!(slowDownDistance > 0)) return gap > 0 ? 1f : 0f;
         return MathF.Min(gap / slowDownDistance, 1f);
     }

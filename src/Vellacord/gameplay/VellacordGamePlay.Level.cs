@@ -112,23 +112,8 @@ public sealed partial class VellacordGamePlay
 
     void BuildCombo(ComboPlan plan)
     {
-        if (comboTemplate is null || noteContainer is null) return;
-        var go = World.Pool.Spawn(comboTemplate, noteContainer);
-        go.transform.localPosition = Vector3.Zero;
-        var combo = go.GetComponent<NoteCombo>()!;
-        combo.timeAppear = plan.TimeAppear;
-        foreach (var notePlan in plan.Notes)
-        {
-            if (noteTemplates[notePlan.Template - 1] is not { } template) continue;
-            var noteObject = World.Pool.Spawn(template, go);
-            noteObject.transform.localPosition = new Vector3(notePlan.X, 0, 0);
-            var note = noteObject.GetComponent<Note>()!;
-            note.NoteID = new List<int>(notePlan.Keys);
-            combo.AddNote(note);
-        }
-        combo.SetNoteColor();
+        if (ComboMechanics.Spawn(World, plan, comboTemplate, noteTemplates, noteContainer) is not { } combo) return;
         combo.OnComboCompleted += OnComboCompleted;
-        go.SetActive(false);
         comboList[plan.TimeAppear] = combo;
         noteCombos.Add(combo);
     }
@@ -155,23 +140,7 @@ public sealed partial class VellacordGamePlay
         var f = PlayRules.ClockFactor(y0, bottomY, distanceToBeginSlowDown);
         var dt = Time.DeltaTime;
         currentTime += dt * f;
-        var horizon = currentTime + timeToSpawnNoteInAdvance;
-        for (var i = 0; i < noteCombos.Count; i++)
-        {
-            var combo = noteCombos[i];
-            if (combo.timeAppear > horizon) break;
-            if (combo.gameObject.activeSelf)
-            {
-                combo.transform.localPosition += noteSpeedVector * dt;
-            }
-            else if (PlayRules.IsDueToShow(combo.timeAppear, currentTime, timeToSpawnNoteInAdvance))
-            {
-                var p = combo.transform.position;
-                var y = PlayRules.SpawnY(combo.timeAppear, currentTime, timeToSpawnNoteInAdvance, noteSpeed, distanceTillPerfectLine);
-                combo.transform.position = new Vector3(p.X, y, p.Z);
-                combo.gameObject.SetActive(true);
-            }
-        }
+        ComboMechanics.Fall(noteCombos, currentTime, timeToSpawnNoteInAdvance, noteSpeedVector, dt, noteSpeed, distanceTillPerfectLine);
         noteSpeedVector = new Vector3(0, -noteSpeed * f, 0);
     }
 

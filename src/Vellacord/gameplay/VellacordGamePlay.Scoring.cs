@@ -33,21 +33,14 @@ public sealed partial class VellacordGamePlay
             }
             var world = FrameCamera?.ScreenToWorldPoint(new Vector3(touch.position, 0)) ?? Vector3.Zero;
             lastTouchX = world.X;
-            if (combo.NumNoteExisted == 1)
+            if (ComboMechanics.IsTooManyFingers(combo, remainingTouches))
             {
-                combo.ProcessNoteClick(world);
-                continue;
+                // More fingers than notes left: the chord sounds, but it does not count.
+                manyFiger = true;
+                ComboMechanics.PlayRest(combo, world);
+                break;
             }
-            var left = CheckSizeNoteComboActive(combo);
-            if (left >= remainingTouches)
-            {
-                combo.ProcessNoteClick(world);
-                continue;
-            }
-            // More fingers than notes left: the chord sounds, but it does not count.
-            manyFiger = true;
-            while (CheckSizeNoteComboActive(combo) > 0) combo.ProcessNoteClick(world);
-            break;
+            combo.ProcessNoteClick(world);
         }
     }
 

@@ -234,15 +234,7 @@ public sealed partial class VellacordGamePlay : Component
     }
 
     /// <summary>Number of notes of <paramref name="notes"/> not played yet.</summary>
-    public int CheckSizeNoteComboActive(NoteCombo notes)
-    {
-        var left = 0;
-        foreach (var n in notes.notes)
-        {
-            if (!n.isClicked) left++;
-        }
-        return left;
-    }
+    public int CheckSizeNoteComboActive(NoteCombo notes) => ComboMechanics.NotesLeft(notes);
 
     public void ShowRingTapHintNotes()
     {
