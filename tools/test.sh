@@ -1,0 +1,130 @@
+#!/usr/bin/env bash
+# Installs what the tests need, builds the solution, runs every test, then runs the real game in
+# a virtual window and checks what it drew and sounded. Ends with "N passed, N failed".
+#
+# More window runs: add a line at the bottom, e.g.
+#   window_run song-book 300 --script "$root/tools/scripts/song-book.txt"
+# Each run gets a fresh data folder and its own folder under out/test/ as its working folder, so a
+# script's "screenshot NAME.png" lands there; every PNG in it must be a real picture.
+set -uo pipefail
+
+root=$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)
+cd "$root"
+out="$root/out/test"
+build="$root/src/Vellacord.Desktop/bin/Release/net10.0"
+game="$build/Vellacord.Desktop.dll"
+passed=0
+failed=0
+
+pass() { passed=$((passed + 1)); echo "PASS $1"; }
+fail() { failed=$((failed + 1)); echo "FAIL $1"; }
+summary() {
+    echo "$passed passed, $failed failed"
+    [[ $failed -eq 0 ]]
+    exit
+}
+
+install_packages() {
+    local missing=()
+    for pkg in xvfb xauth pulseaudio pulseaudio-utils sox; do
+        dpkg-query -W -f='${Status}' "$pkg" 2>/dev/null | grep -q "install ok installed" || missing+=("$pkg")
+    done
+    [[ ${#missing[@]} -eq 0 ]] && return 0
+    local sudo=()
+    [[ $(id -u) -ne 0 ]] && sudo=(sudo)
+    echo "Installing ${missing[*]}"
+    "${sudo[@]}" apt-get update -qq &&
+        DEBIAN_FRONTEND=noninteractive "${sudo[@]}" apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
+}
+
+# Screenshots are checked by a small C# program, so nothing beyond the .NET SDK is needed.
+png_check() { dotnet run "$root/tools/png-check.cs" -- "$@"; }
+
+# window_run NAME FRAMES [GAME OPTIONS...]: runs the game for FRAMES frames with a screenshot of
+# the last one, then checks the exit code and every picture the run saved.
+window_run() {
+    local name=$1 frames=$2
+    shift 2
+    local dir="$out/$name"
+    rm -rf "$dir"
+    mkdir -p "$dir"
+    local data
+    data=$(mktemp -d)
+    local status=0
+    (cd "$dir" && timeout 300 xvfb-run -a -s "-screen 0 1280x720x24" \
+        dotnet "$game" --data-dir "$data" --frames "$frames" --screenshot "$frames=$dir/$name.png" "$@") \
+        >"$dir/game.log" 2>&1 || status=$?
+    rm -rf "$data"
+    if [[ $status -ne 0 ]]; then
+        fail "window run $name: exit $status (log: $dir/game.log)"
+        grep -v '^ALSA lib' "$dir/game.log" | tail -20
+        return
+    fi
+    local shots=("$dir"/*.png)
+    if [[ ! -f "$dir/$name.png" ]]; then
+        fail "window run $name: no screenshot $dir/$name.png"
+    elif png_check --size 1280x720 "${shots[@]}"; then
+        pass "window run $name"
+    else
+        fail "window run $name: a screenshot is missing or blank"
+    fi
+}
+
+install_packages || { fail "installing the test packages"; summary; }
+
+echo "Building"
+if dotnet build Vellacord.slnx -c Release -v q -nologo; then
+    pass "build"
+else
+    fail "build"
+    summary
+fi
+
+echo "Running the tests"
+results=$(mktemp -d)
+dotnet test Vellacord.slnx -c Release --no-build -nologo --logger trx --results-directory "$results"
+test_status=$?
+counted=0
+test_failures=0
+for trx in "$results"/*.trx; do
+    [[ -f "$trx" ]] || continue
+    counters=$(grep -o '<Counters [^>]*>' "$trx" | head -1)
+    p=$(sed -n 's/.* passed="\([0-9]*\)".*/\1/p' <<<"$counters")
+    f=$(sed -n 's/.* failed="\([0-9]*\)".*/\1/p' <<<"$counters")
+    passed=$((passed + ${p:-0}))
+    failed=$((failed + ${f:-0}))
+    test_failures=$((test_failures + ${f:-0}))
+    counted=1
+done
+rm -rf "$results"
+# A run that stopped without reporting a failing test (a crash, a build error) still counts as one.
+if [[ $counted -eq 0 || ($test_status -ne 0 && $test_failures -eq 0) ]]; then
+    fail "dotnet test (exit $test_status)"
+fi
+
+echo "Running the game in a virtual window"
+mkdir -p "$out"
+window_run first-screen 120
+
+click_script="$out/click-script.txt"
+cat >"$click_script" <<'EOF'
+# Click "Play middle C" twice and hold a three-key chord.
+20 tap 640 480
+40 tap 640 480
+60 keydown A
+60 keydown G
+60 keydown ;
+70 screenshot chord.png
+75 keyup A
+75 keyup G
+75 keyup ;
+EOF
+window_run scripted-clicks 90 --script "$click_script" --strict
+
+if bash "$root/tools/capture-sound.sh" -b "$build" -o "$out/sound.wav"; then
+    pass "sound capture"
+else
+    fail "sound capture"
+fi
+
+summary
