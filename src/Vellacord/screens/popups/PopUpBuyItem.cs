@@ -1,0 +1,91 @@
+using System.Globalization;
+using System.Numerics;
+using Vellacord.Content;
+using Vellacord.Data;
+using Vellacord.Platform;
+
+namespace Vellacord.Screens;
+
+/// <summary>The buy pop-up "PopUpBuy": buys the song handed over as its data with rubies or with coins.</summary>
+public sealed class PopUpBuyItem : ScreenBase
+{
+    public SongDataModel? item;
+    public Label? lbNameItem;
+    public Label? Command;
+    public Label? lbRubyPrice;
+    public GameObject? rubyBtn;
+    public Label? rubyCaption;
+    public Label? coinCaption;
+
+    public static string Question(int price) => "Do you want to buy this song with " + price.ToString(CultureInfo.InvariantCulture) + " coins?";
+
+    protected internal override void OnData(object? data)
+    {
+        item = data as SongDataModel;
+        if (item is null) Log.Warning("The buy pop-up opened without a song");
+        InitUI();
+    }
+
+    public void InitUI()
+    {
+        if (item is null) return;
+        if (lbNameItem is not null) lbNameItem.text = item.namesong ?? "";
+        if (Command is not null) Command.text = Question(item.priceruby);
+        var balance = StoreHelper.Instance?.storeData?.rubyBalance ?? 0;
+        var affordable = balance >= item.priceruby;
+        rubyBtn?.SetActive(affordable);
+        lbRubyPrice?.gameObject.SetActive(!affordable);
+        var price = item.priceruby.ToString(CultureInfo.InvariantCulture);
+        if (lbRubyPrice is not null) lbRubyPrice.text = $"{price} rubies needed, you have {balance}";
+        if (rubyCaption is not null) rubyCaption.text = price + " rubies";
+        if (coinCaption is not null) coinCaption.text = price + " coins";
+    }
+
+    public void CancelBuy() => Manager?.Close();
+
+    public void BuyItemWithRuby()
+    {
+        Manager?.Close();
+        if (item is null) return;
+        StoreHelper.Instance?.BuyItemWithIDByRuby(item.idStore, FinishBuyItem);
+    }
+
+    public void BuyItemWithCoin()
+    {
+        Manager?.Close();
+        if (item is null) return;
+        StoreHelper.Instance?.BuyItemWithIDByCoin(item.idStore, FinishBuyItem);
+    }
+
+    public void FinishBuyItem(bool isSusscess, string? megss)
+    {
+        if (isSusscess) SceneController.Instance?.ChangeScene(ScreenNames.SelectMod, true);
+        else Log.Warning(megss ?? "The purchase was refused");
+    }
+
+    public static void Build(GameObject root)
+    {
+        var popup = root.AddComponent<PopUpBuyItem>();
+        var canvas = Widgets.Screen(root, backdrop: false);
+        var panel = Widgets.PopupFrame(canvas.gameObject, "Unlock this song", new Vector2(700, 400), out _);
+        popup.lbNameItem = Widgets.Text(panel, "Name", "", Theme.FontHeading, Theme.Text, Widgets.Top, new Vector2(620, 48), new Vector2(0, -104));
+        popup.Command = Widgets.Text(panel, "Command", "", Theme.FontBody, Theme.TextMuted, Widgets.Top, new Vector2(620, 64),
+            new Vector2(0, -160), wrap: true);
+
+        var row = Widgets.Node(panel, "Buttons", Widgets.Bottom, new Vector2(620, Theme.ButtonHeight), new Vector2(0, 36));
+        Widgets.SecondaryButton(row, "Cancel", "Cancel", Widgets.Left, new Vector2(150, Theme.ButtonHeight), Vector2.Zero, popup.CancelBuy);
+        var coin = Widgets.SecondaryButton(row, "BuyCoin", "", Widgets.Center, new Vector2(200, Theme.ButtonHeight), new Vector2(-5, 0),
+            popup.BuyItemWithCoin, Theme.FontCaption);
+        popup.coinCaption = coin.gameObject.Find("Caption")!.GetComponent<Label>();
+        var ruby = Widgets.ColoredButton(row, "BuyRuby", "", Widgets.Right, new Vector2(230, Theme.ButtonHeight), Vector2.Zero,
+            popup.BuyItemWithRuby, SongRowLook.BuyColor, Theme.Text, Theme.FontCaption);
+        Widgets.RubyIcon(ruby.gameObject, "Gem", Widgets.Left, new Vector2(30, 0), 20);
+        var rc = ruby.gameObject.Find("Caption")!;
+        rc.GetComponent<UIElement>()!.anchoredPosition = new Vector2(16, 0);
+        popup.rubyCaption = rc.GetComponent<Label>();
+        popup.rubyBtn = ruby.gameObject;
+        popup.lbRubyPrice = Widgets.Text(row, "RubyPrice", "", Theme.FontSmall, Theme.Danger, Widgets.Right, new Vector2(230, Theme.ButtonHeight),
+            Vector2.Zero, wrap: true);
+        popup.lbRubyPrice.gameObject.SetActive(false);
+    }
+}

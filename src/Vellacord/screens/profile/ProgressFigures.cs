@@ -1,0 +1,23 @@
+using Vellacord.Data;
+
+namespace Vellacord.Screens;
+
+/// <summary>
+/// What the progress screen shows for an EXP total: the whole level, the EXP at which the next level
+/// begins, and the bar as the total against that threshold (not the progress inside the level).
+/// </summary>
+public readonly record struct ProgressFigures(int Exp, int Level, int ExpNextLevel, float Fill)
+{
+    public static ProgressFigures Of(int exp)
+    {
+        var level = (int)SharedData.getEXPandLevel(exp);
+        var next = (level * 50 + 50) * level;
+        return new ProgressFigures(exp, level, next, next == 0 ? 0 : (float)exp / next);
+    }
+
+    public string LevelText => "Level " + Level;
+
+    public string ExpText => Exp + "/" + ExpNextLevel + " XP";
+
+    public static string RewardText(int reward) => "+" + reward + " Coin";
+}

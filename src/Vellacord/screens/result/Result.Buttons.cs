@@ -1,0 +1,77 @@
+using Vellacord.Data;
+using Vellacord.Platform;
+
+namespace Vellacord.Screens;
+
+// EXP and rubies of the play, and the two ways on.
+public sealed partial class Result
+{
+    /// <summary>Adds the play's EXP, gives the level-up rubies, saves the profile and sends the EXP online.</summary>
+    public void UploadDataUserInLocalAndServer()
+    {
+        var a = SharedData.GetEXPInMod();
+        var b = SharedData.GetEXPBonus();
+        if (expBonus_text is not null) expBonus_text.text = b.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (totalEXP_text is not null) totalEXP_text.text = (a + b).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var profile = SharedData.GetUserProfile();
+        var oldLevel = (int)SharedData.getEXPandLevel(profile.Exp);
+        var newLevel = (int)SharedData.getEXPandLevel(profile.Exp + a + b);
+        var reward = newLevel > oldLevel ? SharedData.GetRubyBonus(newLevel) : 0;
+        profile.Exp += a + b;
+        profile.Ruby += reward;
+        if (reward > 0) Log.Info($"Level {newLevel} reached: {reward} rubies");
+        SharedData.onXpChange = true;
+        SharedData.SaveUserProfile(profile);
+        try
+        {
+            if (Network.IsReachable && Backend.Current.CurrentUser is not null)
+            {
+                Log.Info("push userData into server");
+                UploadServer(profile);
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"The EXP could not be sent: {e.Message}");
+        }
+    }
+
+    /// <summary>Starts saving the EXP on the backend user record; the outcome is not awaited.</summary>
+    public void UploadServer(UserProfille userProfileUploadServer)
+    {
+        Log.Info("upload connect");
+        var user = Backend.Current.CurrentUser;
+        if (user is null) return;
+        user.Set("exp", userProfileUploadServer.Exp);
+        user.SaveAsync(error =>
+        {
+            if (error is not null) Log.Warning($"Saving the EXP online failed: {error}");
+        });
+    }
+
+    public void PlayAgainTap()
+    {
+        if (!isComple) return;
+        CheckNewBestScore();
+        var ads = Advertising.Provider;
+        if (ads.IsVideoLoaded) ads.ShowVideo(PlayAgain);
+        else if (ads.IsInterstitialLoaded) ads.ShowInterstitial(() => PlayAgain(true));
+        else PlayAgain(true);
+    }
+
+    public void PlayAgain(bool success)
+    {
+        if (success) SceneController.Instance?.ChangeScene(ScreenNames.SelectMod, true);
+    }
+
+    public void NewSongTap()
+    {
+        if (!isComple) return;
+        CheckNewBestScore();
+        var ads = Advertising.Provider;
+        if (ads.IsInterstitialLoaded) ads.ShowInterstitial(NewSong);
+        else NewSong();
+    }
+
+    public void NewSong() => SceneController.Instance?.ChangeScene(ScreenNames.SongBookScreen, true);
+}

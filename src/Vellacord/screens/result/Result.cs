@@ -1,0 +1,200 @@
+using System.Globalization;
+using Vellacord.Data;
+using Vellacord.Platform;
+using Vellacord.Services;
+
+namespace Vellacord.Screens;
+
+/// <summary>
+/// The result of a scored play, screen "Result": stars, EXP and level-up rubies are given once when
+/// it is first shown; then the score counts up around a ring, the verdict shows, and a second
+/// later a new best score is stored and announced. The buttons act once the count has ended.
+/// </summary>
+public sealed partial class Result : ScreenBase
+{
+    public const string NewBestScoresText = "New Best Scores";
+
+    static Result? instance;
+
+    public Label? score;
+    public Label? noteStreak;
+    public Label? nameSong;
+    public Label? messg;
+    public Label? newBestScoreTitle;
+    public Label? newBestScore;
+    public Label? currentBestScore;
+    public Label? expBonus_text;
+    public Label? totalEXP_text;
+    public Image? progressFill;
+    public GameObject? Star1;
+    public GameObject? Star2;
+    public GameObject? Star3;
+    public SoundClip? auClipMessg = SoundClip.Fanfare;
+    public Canvas? m_Canvas;
+    public Button? playAgainButton;
+    public Button? newSongButton;
+    public GameObject? newBestBanner;
+
+    public int playerScore;
+    public int currRank;
+    public int noteSize;
+    public float totalScore;
+    public float scorePerCirce;
+    public float scoreInText;
+    public float currscore;
+    public int i;
+
+    /// <summary>The count has ended: the buttons act. Clear while counting.</summary>
+    public bool isComple = true;
+
+    public bool checkNewBestScore;
+    public SoundSource? audioSource;
+
+    ScoreCount? count;
+    bool rewarded;
+    bool bestChecked;
+    bool playCounted;
+
+    public static Result? Instance
+    {
+        get
+        {
+            if (instance is { IsDestroyed: false }) return instance;
+            instance = World.Current?.FindObjectOfType<Result>(includeInactive: true);
+            return instance;
+        }
+    }
+
+    public static void ResetStatics() => instance = null;
+
+    /// <summary>The count has run to its end and the verdict is shown.</summary>
+    public bool CountFinished => count is { Finished: true } && !string.IsNullOrEmpty(messg?.text);
+
+    protected internal override void OnScreenCreated()
+    {
+        if (instance is { IsDestroyed: false } && instance != this)
+        {
+            GameObject.Destroy(this);
+            return;
+        }
+        instance = this;
+        audioSource = GetComponent<SoundSource>();
+        playAgainButton?.onClick.AddListener(PlayAgainTap);
+        newSongButton?.onClick.AddListener(NewSongTap);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected internal override void OnFirstShow() => ScreenCamera.Give(m_Canvas);
+
+    protected internal override void OnShow()
+    {
+        // One result object per play: a later showing (coming back to it) gives nothing twice.
+        if (rewarded) return;
+        rewarded = true;
+        playerScore = SharedData.score;
+        currRank = (int)SharedData.rank;
+        var song = SharedData.Songmodel;
+        if (nameSong is not null) nameSong.text = song?.namesong ?? "";
+        var best = SharedData.GetBestScoreInCurrentMod(song?.namesong).bestScore;
+        var bestIndex = currRank - 2;
+        if (currentBestScore is not null)
+        {
+            currentBestScore.text = (bestIndex >= 0 && bestIndex < best.Length ? best[bestIndex] : 0).ToString(CultureInfo.InvariantCulture);
+        }
+        noteSize = SharedData.Notessize;
+        if (progressFill is not null) progressFill.fillAmount = 0;
+        if (noteStreak is not null) noteStreak.text = SharedData.noteStreak.ToString(CultureInfo.InvariantCulture);
+
+        totalScore = ResultRules.TotalScore(noteSize, currRank, playerScore);
+        scorePerCirce = totalScore * 0.25f;
+        SharedData.numStar = ResultRules.Stars(playerScore, scorePerCirce);
+        count = new ScoreCount(playerScore, totalScore);
+        UploadDataUserInLocalAndServer();
+
+        isComple = false;
+        SetButtons(false);
+        Log.Info($"Result: {song?.namesong} scored {playerScore} of {totalScore} in {(Gameplay.Rank)currRank}, {SharedData.numStar} stars");
+    }
+
+    protected internal override void OnHide()
+    {
+        if (!rewarded || playCounted) return;
+        playCounted = true;
+        ResultHooks.RaisePlayCounted();
+    }
+
+    // The count runs a number of steps each frame while it is not complete.
+    protected internal override void Update()
+    {
+        if (isComple || count is null) return;
+        var steps = ResultRules.StepsPerFrame(playerScore);
+        for (var k = 0; k < steps; k++) RunScore();
+    }
+
+    public void RunScore()
+    {
+        if (count is null) return;
+        if (count.RunStep())
+        {
+            currscore = count.currscore;
+            scoreInText = count.scoreInText;
+            if (progressFill is not null) progressFill.fillAmount = count.Fill;
+            if (count.i != i)
+            {
+                i = count.i;
+                if (i == 1) Star1?.SetActive(true);
+                else if (i == 2) Star2?.SetActive(true);
+                else if (i == 3) Star3?.SetActive(true);
+                if (i <= 3) PopStar(i);
+            }
+            if (count.ShownScore is { } shown) CheckScore(shown);
+        }
+        if (playerScore != 0 && scoreInText < playerScore) return;
+        if (!string.IsNullOrEmpty(messg?.text)) return;
+        audioSource?.PlayOneShot(auClipMessg);
+        var verdict = ResultRules.Verdict(playerScore, totalScore, i);
+        if (messg is not null) messg.text = verdict;
+        if (score is not null) score.text = playerScore.ToString(CultureInfo.InvariantCulture);
+        Log.Info($"Result counted: {verdict}");
+        Invoke(nameof(CheckNewBestScore), 1f);
+        isComple = true;
+        SetButtons(true);
+    }
+
+    public void CheckScore(float currscore)
+    {
+        if (score is not null && currscore == MathF.Floor(currscore)) score.text = ((int)currscore).ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void CheckNewBestScore()
+    {
+        if (bestChecked) return;
+        bestChecked = true;
+        CancelInvoke(nameof(CheckNewBestScore));
+        checkNewBestScore = SharedData.SaveNewBestScore();
+        if (!checkNewBestScore) return;
+        if (newBestScoreTitle is not null) newBestScoreTitle.text = NewBestScoresText;
+        if (newBestScore is not null) newBestScore.text = playerScore.ToString(CultureInfo.InvariantCulture);
+        newBestBanner?.SetActive(true);
+        audioSource?.PlayOneShot(auClipMessg);
+        Log.Info($"New best score {playerScore}");
+    }
+
+    void SetButtons(bool active)
+    {
+        if (playAgainButton is not null) playAgainButton.interactable = active;
+        if (newSongButton is not null) newSongButton.interactable = active;
+    }
+
+    void PopStar(int n)
+    {
+        var star = n switch { 1 => Star1, 2 => Star2, _ => Star3 };
+        if (star is null) return;
+        star.transform.localScale = new System.Numerics.Vector3(0.3f, 0.3f, 1);
+        star.transform.DOScale(new System.Numerics.Vector3(1, 1, 1), 0.3f).SetEase(Ease.OutBack).SetUpdate(true);
+    }
+}

@@ -1,0 +1,107 @@
+using Vellacord.Data;
+using Vellacord.Gameplay;
+using Vellacord.Platform;
+
+namespace Vellacord.Screens;
+
+/// <summary>
+/// The mode selection "SelectMod": the song's stars in each mode, a speed choice, and three mode
+/// buttons that hand the choice over and open the song loading pop-up.
+/// </summary>
+public sealed class SelectMod : ScreenBase
+{
+    public Rank currRank;
+    public Label? nameSong;
+    public GameObject[] starEasy = Array.Empty<GameObject>();
+    public GameObject[] starMedium = Array.Empty<GameObject>();
+    public GameObject[] starHard = Array.Empty<GameObject>();
+    public ToggleGroup? toggleGroup;
+    public Canvas? m_Canvas;
+
+    protected internal override void OnFirstShow() => ScreenCamera.Give(m_Canvas);
+
+    protected internal override void OnShow()
+    {
+        ReStartStar();
+        if (toggleGroup is not null && toggleGroup.gameObject.Children.Count > 0
+            && toggleGroup.gameObject.Children[0].GetComponent<Toggle>() is { } first)
+        {
+            first.isOn = true;
+        }
+        var song = SharedData.Songmodel;
+        if (nameSong is not null) nameSong.text = song?.namesong ?? "";
+        var best = SharedData.GetBestScoreInCurrentMod(song?.namesong).bestScore;
+        ShowNumberStarInSong(best[3], best[4], best[5]);
+
+        var book = SongsBook.Instance;
+        if (book is null) return;
+        if (!book.listCategory.Contains(SongBookRows.MySongs))
+        {
+            // The book has no own-songs section to bring up to date: it is built anew next time.
+            Invoke(nameof(Reset), 1f);
+            return;
+        }
+        if (song is null) return;
+        SharedData.songForUpdateContent = song.Clone();
+        SharedData.updateContent = true;
+    }
+
+    public void SelectModBtnTap(string mod)
+    {
+        var ads = Advertising.Provider;
+        if (!ads.IsInterstitialLoaded)
+        {
+            SelectMode(mod);
+            return;
+        }
+        ads.ShowInterstitial(() => SelectMode(mod));
+    }
+
+    public void SelectMode(string? mode)
+    {
+        currRank = mode switch
+        {
+            "Easy" => Rank.Easy,
+            "Medium" => Rank.Medium,
+            "Hard" => Rank.Hard,
+            _ => currRank,
+        };
+        SharedData.rank = currRank;
+        Manager?.ShowPopup(ScreenNames.LoadingSong);
+
+        var speed = "slow";
+        foreach (var toggle in toggleGroup?.Toggles ?? Array.Empty<Toggle>())
+        {
+            if (toggle.isOn) speed = toggle.gameObject.name;
+        }
+        if (!Enum.GetNames<GameSpeed>().Contains(speed))
+        {
+            Log.Error($"The speed toggle \"{speed}\" names no game speed; the speed stays {SharedData.gameSpeed}");
+            return;
+        }
+        SharedData.gameSpeed = Enum.Parse<GameSpeed>(speed);
+    }
+
+    public void SongBooksBtn() => SceneController.Instance?.ChangeScene(ScreenNames.SongBookScreen, true);
+
+    public void Reset() => Manager?.DestroyScreen(ScreenNames.SongBookScreen);
+
+    public void ShowNumberStarInSong(int numEasy, int numMedium, int numHard)
+    {
+        ShowStarInMod(numEasy, starEasy);
+        ShowStarInMod(numMedium, starMedium);
+        ShowStarInMod(numHard, starHard);
+    }
+
+    public static void ShowStarInMod(int numStar, GameObject[] mod)
+    {
+        for (var k = 0; k < mod.Length; k++) mod[k].SetActive(k < numStar);
+    }
+
+    public void ReStartStar()
+    {
+        ShowStarInMod(0, starEasy);
+        ShowStarInMod(0, starMedium);
+        ShowStarInMod(0, starHard);
+    }
+}

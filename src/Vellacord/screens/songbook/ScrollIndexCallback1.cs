@@ -1,0 +1,115 @@
+using System.Globalization;
+using Vellacord.Content;
+using Vellacord.Data;
+using Vellacord.Platform;
+
+namespace Vellacord.Screens;
+
+/// <summary>
+/// A row of the song book's list, filled from the book's current rows whenever the list places it:
+/// a song with its price or stars, or a section header with its song count.
+/// </summary>
+public sealed class ScrollIndexCallback1 : Component, IRecyclingCell
+{
+    public static readonly Color FreeColor = SongRowLook.FreeColor;
+    public static readonly Color VideoColor = SongRowLook.VideoColor;
+    public static readonly Color BuyColor = SongRowLook.BuyColor;
+
+    public int index = int.MaxValue;
+    public SongDataModel? modelSong;
+
+    public GameObject? _songData;
+    public GameObject? _lineSong;
+    public float _songItemHeight = Theme.RowHeight;
+    public float _titleHeight = Theme.SectionRowHeight;
+
+    public Button? button;
+    public Label? lblSong;
+    public Label? lblSinger;
+    public GameObject? objPlay;
+    public Image? objPlayImage;
+    public GameObject? objStar;
+    public GameObject[] bronze = Array.Empty<GameObject>();
+    public GameObject[] silver = Array.Empty<GameObject>();
+    public GameObject[] gold = Array.Empty<GameObject>();
+    public Label? lblPriceItem;
+    public GameObject? objIconSoomla;
+    public GameObject? newSongObj;
+    public Label? lblnameCategory;
+
+    public SongDataModel? GetModelSong() => modelSong;
+
+    public int GetIndex() => index;
+
+    public void ScrollCellIndex(int idx)
+    {
+        index = idx;
+        var book = SongsBook.Instance;
+        var rows = book?.DynamicListSongsContent;
+        if (book is null || rows is null || rows.Count == 0) return;
+        modelSong = rows[^1];
+        if (idx >= 0 && idx < rows.Count)
+        {
+            modelSong = rows[idx];
+            if (SongBookRows.IsHeader(modelSong)) FillHeader(modelSong, book);
+            else FillSong(modelSong, idx);
+        }
+        gameObject.name = idx.ToString(CultureInfo.InvariantCulture);
+    }
+
+    void FillSong(SongDataModel song, int idx)
+    {
+        _songData?.SetActive(true);
+        _lineSong?.SetActive(false);
+        SetHeight(_songItemHeight);
+        if (lblSong is not null) lblSong.text = song.namesong ?? "";
+        if (lblSinger is not null) lblSinger.text = song.singer ?? "";
+        var owned = StoreHelper.Instance?.IsPurchased(song.idStore) ?? false;
+        if (button is not null)
+        {
+            button.onClick.RemoveAllListeners();
+            button.onClick.AddListener(() =>
+            {
+                SharedData.indexSongUpdate = idx;
+                SongsBook.Instance?.PlayGame(song);
+            });
+        }
+        var best = owned ? SharedData.GetBestScoreInCurrentMod(song.namesong).bestScore : null;
+        var look = SongRowLook.Of(song, owned, best, SharedData.versionNewSongs);
+        objPlay?.SetActive(!owned);
+        objStar?.SetActive(owned);
+        if (owned)
+        {
+            ShowStars(bronze, look.StarsEasy);
+            ShowStars(silver, look.StarsMedium);
+            ShowStars(gold, look.StarsHard);
+        }
+        else
+        {
+            if (objPlayImage is not null) objPlayImage.color = look.PriceColor;
+            objIconSoomla?.SetActive(look.RubyIcon);
+            if (lblPriceItem is not null) lblPriceItem.text = look.PriceText;
+        }
+        newSongObj?.SetActive(false);
+        newSongObj?.SetActive(look.NewBadge);
+    }
+
+    void FillHeader(SongDataModel row, SongsBook book)
+    {
+        button?.onClick.RemoveAllListeners();
+        _songData?.SetActive(false);
+        _lineSong?.SetActive(true);
+        SetHeight(_titleHeight);
+        if (lblnameCategory is not null) lblnameCategory.text = SongBookRows.HeaderText(row.category, book.dic_categoryNumberContent);
+    }
+
+    static void ShowStars(GameObject[] stars, int count)
+    {
+        for (var i = 0; i < stars.Length; i++) stars[i].SetActive(i < count);
+    }
+
+    void SetHeight(float height)
+    {
+        if (GetComponent<UIElement>() is { } e) e.size = new System.Numerics.Vector2(e.size.X, height);
+    }
+}

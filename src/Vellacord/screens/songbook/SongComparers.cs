@@ -1,0 +1,33 @@
+using System.Globalization;
+using Vellacord.Content;
+
+namespace Vellacord.Screens;
+
+/// <summary>Orders songs by category: "My Songs" and "New Songs" come after every other section, in that order.</summary>
+public sealed class SortWithCategory : IComparer<SongDataModel>
+{
+    public int Compare(SongDataModel? x, SongDataModel? y) =>
+        string.Compare(SortKey(x?.category), SortKey(y?.category), CultureInfo.CurrentCulture, CompareOptions.None);
+
+    /// <summary>The key a category sorts by.</summary>
+    public static string SortKey(string? category) => category switch
+    {
+        SongBookRows.MySongs => "Z My Songs",
+        SongBookRows.NewSongs => "Z New Songs",
+        _ => category ?? "",
+    };
+}
+
+/// <summary>Orders songs by title in the current locale's order.</summary>
+public sealed class SortWithNameSong : IComparer<SongDataModel>
+{
+    public int Compare(SongDataModel? x, SongDataModel? y) =>
+        string.Compare(x?.namesong, y?.namesong, CultureInfo.CurrentCulture, CompareOptions.None);
+}
+
+/// <summary>Orders songs by artist in the current locale's order.</summary>
+public sealed class SortWithArtist : IComparer<SongDataModel>
+{
+    public int Compare(SongDataModel? x, SongDataModel? y) =>
+        string.Compare(x?.singer, y?.singer, CultureInfo.CurrentCulture, CompareOptions.None);
+}

@@ -1,0 +1,222 @@
+using Vellacord.Content;
+using Vellacord.Data;
+using Vellacord.Platform;
+
+namespace Vellacord.Screens;
+
+/// <summary>
+/// The home screen "SongBookScreen": the catalogue in one recycling list, grouped into sections by
+/// category, with a category bar that follows the list, "All Songs", two sorts and a search.
+/// Built once and kept for the run; the grouping is made at the first showing.
+/// </summary>
+public sealed partial class SongsBook : ScreenBase
+{
+    public const string SortMode = "Sort";
+    public const string SearchMode = "Search";
+    public const string NoCategory = "Other";
+
+    static SongsBook? instance;
+
+    public List<SongDataModel> songsData = new();
+    public List<SongDataModel> firstListSongs = new();
+    public List<SongDataModel> DynamicListAllSongsData = new();
+    public List<SongDataModel> DynamicListSongsContent = new();
+    public List<SongDataModel> _resultSearch = new();
+    public List<string> listCategory = new();
+    public Dictionary<string, int> dic_categoryPosIndex = new();
+    public Dictionary<string, int> dic_categoryNumberContent = new();
+    public Dictionary<string, CategoryCallBackCellHandle> dic_categoryObject = new();
+    public string lastCatelogyChoose = SongBookRows.MySongs;
+    public string currCategory = NoCategory;
+    public bool _onSortOrSearchMode;
+    public bool activeBuySong = true;
+    public bool flash;
+    public float sizeScreen;
+    public GameObject? categoryObj;
+
+    // Scene references, set up with the layout.
+    public TextField? inputField;
+    public Canvas? m_Canvas;
+    public RecyclingList? listSongs;
+    public GameObject? contentTf;
+    public GameObject? themeActiveSortName;
+    public GameObject? themeActiveSortArtist;
+    public GameObject? scrollLimTop;
+    public GameObject? scrollLimBot;
+    public GameObject? parentCategoryTf;
+    public Prefab? categoryTemplate;
+
+    /// <summary>Shown over the list when it has no rows (a search that found nothing).</summary>
+    public GameObject? emptyNotice;
+
+    /// <summary>A short message at the bottom of the screen.</summary>
+    public Toast? toast;
+
+    Action<bool>? scrollHandler;
+
+    public static SongsBook? Instance
+    {
+        get
+        {
+            if (instance is { IsDestroyed: false }) return instance;
+            instance = World.Current?.FindObjectOfType<SongsBook>(includeInactive: true);
+            if (instance is null) Log.Warning("SongsBook instance is null");
+            return instance;
+        }
+    }
+
+    public static void ResetStatics() => instance = null;
+
+    protected internal override void OnScreenCreated() => InitOnScrollEvent();
+
+    protected internal override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>Listens to the list once: every update of its visible rows may move the highlight.</summary>
+    public void InitOnScrollEvent()
+    {
+        if (listSongs is null) return;
+        scrollHandler ??= OnContentSongsScroll;
+        listSongs.onScrolled.RemoveListener(scrollHandler);
+        listSongs.onScrolled.AddListener(scrollHandler);
+    }
+
+    protected internal override void OnFirstShow()
+    {
+        if (instance is { IsDestroyed: false } && instance != this)
+        {
+            GameObject.Destroy(this);
+            return;
+        }
+        instance = this;
+        Manager?.DestroyScreen(ScreenNames.SplashScreen);
+        Manager?.DestroyScreen(ScreenNames.Tutorial);
+
+        var catalogue = SharedData.listsong;
+        if (catalogue is null) Log.Warning("The song book opened before the catalogue was loaded; it shows no songs");
+        firstListSongs.AddRange(catalogue ?? new List<SongDataModel>());
+        dic_categoryPosIndex = new Dictionary<string, int>();
+        listCategory = new List<string>();
+        songsData.AddRange(catalogue ?? new List<SongDataModel>());
+
+        ClassifySongs();
+        UpdateContent(DynamicListAllSongsData, 0, true);
+        SpawnCategoryBtn();
+
+        ScreenCamera.Give(m_Canvas);
+        sizeScreen = m_Canvas?.Size.Y ?? 0;
+        if (listCategory.Count > 0) ShowListSongWithCategory(listCategory[0]);
+    }
+
+    protected internal override void OnShow()
+    {
+        flash = false;
+        SharedData.learnSong = false;
+        if (SharedData.updateContent)
+        {
+            SharedData.updateContent = false;
+            UpdateSongsAfterPlay(SharedData.songForUpdateContent);
+        }
+        else
+        {
+            // A song bought or unlocked since the last showing must show its stars, not its price.
+            listSongs?.RefreshCells();
+        }
+    }
+
+    public void ClassifySongs()
+    {
+        DynamicListAllSongsData.Clear();
+        songsData.Sort(new SortWithCategory());
+        var grouping = SongBookRows.Group(songsData);
+        DynamicListAllSongsData.AddRange(grouping.Rows);
+        listCategory.AddRange(grouping.Categories);
+        dic_categoryNumberContent = grouping.Counts;
+        foreach (var (category, position) in grouping.Positions) AddCategoryPos(category, position);
+    }
+
+    public void AddCategoryPos(string keyCategory, int index) => dic_categoryPosIndex[keyCategory] = index;
+
+    /// <summary>One button per section under the category bar, stacked from the top.</summary>
+    public void SpawnCategoryBtn()
+    {
+        dic_categoryObject = new Dictionary<string, CategoryCallBackCellHandle>();
+        if (categoryTemplate is null || parentCategoryTf is null) return;
+        for (var i = 0; i < listCategory.Count; i++)
+        {
+            var name = listCategory[i];
+            var go = categoryTemplate.Instantiate(parentCategoryTf);
+            categoryObj = go;
+            var handle = go.GetComponent<CategoryCallBackCellHandle>();
+            if (handle is null) continue;
+            dic_categoryObject[name] = handle;
+            SongBookLayout.PlaceCategoryButton(go, i);
+            go.GetComponent<Button>()?.onClick.AddListener(() => ShowListSongWithCategory(name));
+            if (go.Children.Count > 0 && go.Children[0].GetComponent<Label>() is { } label) label.text = name;
+            handle.ActiveBtn(false);
+        }
+        SongBookLayout.SizeCategoryContent(parentCategoryTf, listCategory.Count);
+    }
+
+    /// <summary>Shows <paramref name="_list"/> (copied in when <paramref name="clearList"/>) from item <paramref name="_starRefill"/>.</summary>
+    public void UpdateContent(List<SongDataModel> _list, int _starRefill, bool clearList)
+    {
+        if (clearList)
+        {
+            var rows = _list.ToList();
+            DynamicListSongsContent.Clear();
+            DynamicListSongsContent.AddRange(rows);
+        }
+        emptyNotice?.SetActive(_list.Count == 0);
+        if (listSongs is null) return;
+        listSongs.totalCount = _list.Count;
+        listSongs.RefillCells(_starRefill);
+    }
+
+    public void ShowListSongWithCategory(string nameCategory)
+    {
+        if (lastCatelogyChoose is SortMode or SearchMode)
+        {
+            Log.Info("lol btn = sort");
+            HideSortMarkers();
+            UpdateContent(DynamicListAllSongsData, 0, true);
+        }
+        if (nameCategory == lastCatelogyChoose) return;
+        if (nameCategory == SongBookRows.AllSongs)
+        {
+            Log.Info("allsong");
+            lastCatelogyChoose = SongBookRows.AllSongs;
+            DynamicListSongsContent.Clear();
+            DynamicListSongsContent.Add(SongBookRows.Header(SongBookRows.AllSongs));
+            DynamicListSongsContent.AddRange(firstListSongs);
+            // The flat list's header counts every song.
+            dic_categoryNumberContent[SongBookRows.AllSongs] = firstListSongs.Count;
+            UpdateContent(DynamicListSongsContent, 0, false);
+            return;
+        }
+        if (lastCatelogyChoose == SongBookRows.AllSongs) UpdateContent(DynamicListAllSongsData, 0, true);
+        _onSortOrSearchMode = false;
+        lastCatelogyChoose = nameCategory;
+        listSongs?.RefillCells(dic_categoryPosIndex.TryGetValue(nameCategory, out var position) ? position : 0);
+    }
+
+    public void ReSetDataUI()
+    {
+        lastCatelogyChoose = SongBookRows.MySongs;
+        _onSortOrSearchMode = false;
+        currCategory = NoCategory;
+        HideSortMarkers();
+    }
+
+    public void BntXPTap() => SceneController.Instance?.ChangeScene(ScreenNames.ProgressScreen, true);
+
+    public void OnSongBooksBtnTap() => SideMenuCtrl.Instance?.ShowMenu();
+
+    void HideSortMarkers()
+    {
+        themeActiveSortName?.SetActive(false);
+        themeActiveSortArtist?.SetActive(false);
+    }
+}

@@ -1,0 +1,72 @@
+using Vellacord.Platform;
+
+namespace Vellacord.Screens;
+
+/// <summary>
+/// The look every screen shares: colours (the night-blue and gold of <see cref="Palette"/>), type
+/// sizes and spacing in 1280×720 interface units. Screens take their figures from here, never
+/// their own, so the song book, the pop-ups and the result read as one game.
+/// </summary>
+public static class Theme
+{
+    // Surfaces, from the stage behind everything to a raised row.
+    public static readonly Color Background = Palette.Night;
+    public static readonly Color BackgroundHigh = Palette.NightHigh;
+    public static readonly Color Surface = Palette.Panel;
+    public static readonly Color SurfaceHigh = Palette.PanelHigh;
+    public static readonly Color Outline = new(1, 1, 1, 0.08f);
+    public static readonly Color Shield = Palette.Shield;
+
+    // Text.
+    public static readonly Color Text = Palette.Ivory;
+    public static readonly Color TextMuted = Palette.Muted;
+    public static readonly Color TextOnAccent = Palette.Night;
+
+    // Accents.
+    public static readonly Color Accent = Palette.Gold;
+    public static readonly Color AccentDeep = Palette.GoldDeep;
+    public static readonly Color Positive = Palette.Teal;
+    public static readonly Color Danger = Palette.Ruby;
+
+    // Stars won in Easy, Medium and Hard, and the empty place of a star not won.
+    public static readonly Color StarBronze = Color.FromHex("#D98C4A");
+    public static readonly Color StarSilver = Color.FromHex("#CBD3E6");
+    public static readonly Color StarGold = Palette.Gold;
+    public static readonly Color StarEmpty = new(1, 1, 1, 0.12f);
+
+    // The ruby icon beside prices and balances.
+    public static readonly Color RubyGem = Palette.Ruby;
+
+    // Type sizes.
+    public const float FontHuge = 84;
+    public const float FontTitle = 44;
+    public const float FontHeading = 32;
+    public const float FontBody = 26;
+    public const float FontCaption = 20;
+    public const float FontSmall = 16;
+
+    // Spacing.
+    public const float SpaceXS = 4;
+    public const float SpaceS = 8;
+    public const float SpaceM = 16;
+    public const float SpaceL = 24;
+    public const float SpaceXL = 40;
+
+    // Shapes and standard heights.
+    public const float Corner = 16;
+    public const float CornerSmall = 10;
+    public const float HeaderHeight = 96;
+    public const float ButtonHeight = 64;
+    public const float ButtonHeightSmall = 48;
+    public const float FieldHeight = 52;
+    public const float RowHeight = 84;
+    public const float SectionRowHeight = 60;
+
+    /// <summary>Star colour of a mode's column: 0 Easy, 1 Medium, 2 Hard.</summary>
+    public static Color StarColor(int mode) => mode switch
+    {
+        0 => StarBronze,
+        1 => StarSilver,
+        _ => StarGold,
+    };
+}

@@ -1,0 +1,16 @@
+using Vellacord.Platform;
+
+namespace Vellacord.Services;
+
+/// <summary>The player's sound choice, the stored preference "Sound": 1 on, 0 off, absent on.</summary>
+public static class SoundSetting
+{
+    public const string Key = "Sound";
+
+    public static bool IsOn => Prefs.GetInt(Key, 1) > 0;
+
+    /// <summary>Adapted sources are muted only by an explicit 0.</summary>
+    public static bool MutesSources => Prefs.GetInt(Key, 1) == 0;
+
+    public static void Store(bool on) => Prefs.SetInt(Key, on ? 1 : 0);
+}
