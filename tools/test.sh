@@ -127,4 +127,33 @@ else
     fail "sound capture"
 fi
 
+# startup_run NAME SCREEN [TUTORIAL]: from a fresh data folder (with "TutorialComple" stored as
+# TUTORIAL when given) the game shows the splash and the loading screen, reaches SCREEN, and leaves
+# the catalogue and configuration files in the data folder.
+startup_run() {
+    local name=$1 screen=$2 tutorial=${3:-}
+    local data="$out/$name-data"
+    rm -rf "$data"
+    mkdir -p "$data"
+    [[ -n $tutorial ]] && echo "{\"TutorialComple\":$tutorial}" >"$data/preferences.json"
+    window_run "$name" 840 --data-dir "$data" --screenshot "300=$out/$name/splash.png" --screenshot "700=$out/$name/loading.png"
+    local log="$out/$name/game.log"
+    if grep -q 'Showing "SplashScreen"' "$log" && grep -q 'Showing "Loading"' "$log" && grep -q "Showing \"$screen\"" "$log"; then
+        pass "startup $name: splash, loading, $screen"
+    else
+        fail "startup $name: did not go from the splash through loading to $screen (log: $log)"
+    fi
+    local missing=()
+    for file in songsData versionstore versionnewsongs exptable expbonus ruby categorytable; do
+        [[ -s "$data/$file" ]] || missing+=("$file")
+    done
+    if [[ ${#missing[@]} -eq 0 ]]; then
+        pass "startup $name: catalogue and configuration files written"
+    else
+        fail "startup $name: missing ${missing[*]} in $data"
+    fi
+}
+startup_run startup-first-launch Tutorial
+startup_run startup-tutorial-done SongBookScreen 1
+
 summary

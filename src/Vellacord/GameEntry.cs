@@ -8,11 +8,8 @@ public static class GameEntry
 {
     public static void Start(World world, GameOptions options)
     {
-        var root = new GameObject("Vellacord", null, world);
-        root.AddComponent<Camera>().backgroundColor = Color.FromHex("#0C1020");
-        var screens = root.AddComponent<ScreenManager>();
-        screens.Register(FirstScreen.Name, FirstScreen.Build);
-        screens.firstScreen = FirstScreen.Name;
+        var root = Gameplay.Vellacord.Create(world, ScreenNames.SplashScreen);
+        ScreenRegistry.RegisterAll(root);
         if (options.Play is not null) Log.Warning($"--play {options.Play}: playing a song straight away is not available yet");
     }
 }

@@ -11,8 +11,14 @@ public static class StartupArt
     public static Image Background(GameObject layer)
     {
         var bg = UiKit.Image(UiKit.Stretch(layer, "Background"), Palette.Night.WithAlpha(0));
-        // A soft glow behind the logo, part of the background so it fades in with it.
-        var glow = UiKit.Box(bg.gameObject, "Glow", UiKit.Center, new Vector2(760, 760), new Vector2(0, 40), Palette.NightHigh, Shape.Circle);
+        // A soft glow behind the logo: overlapping faint discs, brightest in the middle. Part of the
+        // background, so it fades in with it.
+        for (var i = 0; i < 16; i++)
+        {
+            var d = 1040 - i * 48;
+            var disc = UiKit.Box(bg.gameObject, $"Glow{i}", UiKit.Center, new Vector2(d, d), new Vector2(0, 40), Palette.PanelHigh.WithAlpha(0.045f), Shape.Ring);
+            disc.ringThickness = 1;
+        }
         var follow = bg.gameObject.AddComponent<FollowAlpha>();
         follow.source = bg;
         follow.Capture();

@@ -8,19 +8,19 @@ public sealed class BusyDots : Component
     public Label? label;
     public float secondsPerDot = 0.35f;
     string text = "";
-    double started;
+    double startedAt;
     bool running = true;
 
     protected internal override void OnEnable()
     {
         if (label is not null && text.Length == 0) text = label.text;
-        started = Time.RealTime;
+        startedAt = Time.RealTime;
     }
 
     protected internal override void Update()
     {
         if (!running || label is null) return;
-        var dots = (int)((Time.RealTime - started) / secondsPerDot) % 4;
+        var dots = (int)((Time.RealTime - startedAt) / secondsPerDot) % 4;
         label.text = text + new string('.', dots);
     }
 
@@ -33,7 +33,7 @@ public sealed class BusyDots : Component
     public void Restart()
     {
         running = true;
-        started = Time.RealTime;
+        startedAt = Time.RealTime;
         if (label is not null && text.Length > 0) label.text = text;
     }
 }

@@ -9,15 +9,17 @@ namespace Vellacord.Screens;
 public sealed class FollowAlpha : Component
 {
     public Graphic? source;
-    readonly List<(Graphic graphic, float alpha)> members = new();
+    readonly Dictionary<Graphic, float> members = new();
 
-    /// <summary>Takes every graphic under this object (except the source) with its current opacity as its full opacity.</summary>
+    /// <summary>
+    /// Joins every graphic under this object (except the source) not yet in the group, its current
+    /// opacity taken as its full opacity. Call again after adding graphics.
+    /// </summary>
     public void Capture()
     {
-        members.Clear();
         foreach (var g in gameObject.GetComponentsInChildren<Graphic>(includeInactive: true))
         {
-            if (g != source) members.Add((g, g.color.A));
+            if (g != source) members.TryAdd(g, g.color.A);
         }
         Apply();
     }
@@ -28,6 +30,9 @@ public sealed class FollowAlpha : Component
     {
         if (source is null) return;
         var a = source.color.A;
-        foreach (var (g, alpha) in members) g.color = g.color.WithAlpha(alpha * a);
+        foreach (var (g, alpha) in members)
+        {
+            if (!g.IsDestroyed) g.color = g.color.WithAlpha(alpha * a);
+        }
     }
 }

@@ -54,12 +54,28 @@ public sealed class SceneController : Component
         }
         instance = this;
         currentScene = new string?[Math.Max(1, numSceneLoad)];
+        FollowScreens();
     }
+
+    protected internal override void Start() => FollowScreens();
 
     protected internal override void OnDestroy()
     {
+        if (followed is not null) followed.ScreenActivated -= OnScreenActivated;
         if (instance == this) instance = null;
     }
+
+    ScreenManager? followed;
+
+    // One line per screen that becomes active, so a run's log tells where the player went.
+    void FollowScreens()
+    {
+        if (followed is not null) return;
+        followed = manager ?? World.FindObjectOfType<ScreenManager>(includeInactive: true);
+        if (followed is not null) followed.ScreenActivated += OnScreenActivated;
+    }
+
+    static void OnScreenActivated(string name) => Log.Info($"Showing \"{name}\"");
 
     /// <summary>
     /// Adds <paramref name="sceneName"/> over the main screen (<paramref name="effectAnim"/>) or opens it
