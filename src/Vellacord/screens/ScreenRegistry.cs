@@ -17,7 +17,7 @@ public static class ScreenRegistry
         manager.Register(ScreenNames.SplashScreen, SplashScreen.Build);
         manager.Register(ScreenNames.MainMenu, SideMenuLayout.Build);
         manager.Register(ScreenNames.Loading, Loading.Build);
-        manager.Register(ScreenNames.Tutorial, PlaceholderScreen.Screen("Tutorial"));
+        manager.Register(ScreenNames.Tutorial, Gameplay.ToturialLayout.Build);
         manager.Register(ScreenNames.SongBookScreen, SongBookLayout.Build);
         manager.Register(ScreenNames.SelectMod, SelectModLayout.Build);
         manager.Register(ScreenNames.LoadingSong, LoadingSong.Build);

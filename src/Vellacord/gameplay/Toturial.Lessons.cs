@@ -1,0 +1,160 @@
+using System.Numerics;
+using Vellacord.Data;
+using Vellacord.Platform;
+
+namespace Vellacord.Gameplay;
+
+// Judging a lesson, its texts, the next lesson or the same one again, and leaving for the song book.
+public sealed partial class Toturial
+{
+    /// <summary>
+    /// Lessons 1 to 4 judge their one combo: in the timing window, a single note must be touched
+    /// near it and a chord with no more fingers than it has notes. The tune is only played.
+    /// </summary>
+    public void OnComboCompleted(NoteCombo combo)
+    {
+        if (ToturialRules.IsJudged(indexNote))
+        {
+            playTutorial = false;
+            var y = combo.transform.position.Y;
+            var top = scoreDotTop?.transform.position.Y ?? float.PositiveInfinity;
+            var bottom = scoreDotBottom?.transform.position.Y ?? float.NegativeInfinity;
+            // Completed outside the window, the lesson keeps the verdict it had.
+            if (PlayRules.TimingOf(y, top, bottom) == Timing.Good)
+            {
+                if (combo.NumNoteExisted == 1)
+                {
+                    manyFiger = false;
+                    tap = CheckTooFar(combo);
+                }
+                else
+                {
+                    tap = !manyFiger;
+                    manyFiger = false;
+                }
+            }
+        }
+        else
+        {
+            playTutorial = true;
+        }
+        noteCombos.Remove(combo);
+        comboList.Remove(combo.timeAppear);
+        World.Pool.Despawn(combo.gameObject);
+        if (noteCombos.Count == 0) GameFinished();
+        else noteCombos[0].ShowRingNote();
+    }
+
+    public void GameFinished()
+    {
+        finished = true;
+        Log.Info("Finished Game");
+        if (tap)
+        {
+            var (header, footer) = ToturialRules.Passed(indexNote);
+            SlideTutorial(0, 1, 1, header, footer);
+            if (indexNote == ToturialRules.TuneLesson - 1) PrepareTune();
+            if (indexNote >= ToturialRules.TuneLesson) SharedData.tutorial = false;
+        }
+        else
+        {
+            SlideTutorial(0, 1, 1, ToturialRules.Failed.header, ToturialRules.Failed.footer);
+        }
+        PlayGame();
+    }
+
+    public void PlayGame()
+    {
+        if (ToturialRules.IsJudged(indexNote)) InitData();
+        else Invoke(nameof(ChangeScene), 6f);
+    }
+
+    /// <summary>The next lesson after a pass, the same one again after a fail; it starts half a second later.</summary>
+    public void InitData()
+    {
+        if (tap) indexNote++;
+        data = ReadLesson(indexNote);
+        if (LoadError is not null) ShowLoadError();
+        Invoke(nameof(StartGame), 0.5f);
+    }
+
+    /// <summary>Leaves for the song book, by the end of the tune or the skip corner, and never shows the tutorial again.</summary>
+    public void ChangeScene()
+    {
+        if (Left) return;
+        Left = true;
+        playTutorial = false;
+        CancelInvoke();
+        SharedData.tutorial = false;
+        Navigation.ChangeScene("SongBookScreen", true);
+        Prefs.SetInt(ToturialRules.PreferenceName, 1);
+        Prefs.Save();
+    }
+
+    /// <summary>
+    /// Fades the header in, then the footer, then the header out again, and lets the lesson run.
+    /// A new text cuts the one before short.
+    /// </summary>
+    public void SlideTutorial(float from, float to, float fadeInDuration, string header, string footer)
+    {
+        var tweens = World.Tweens;
+        tweens.KillTweensOf(this);
+        if (lblHeader is not null) tweens.KillTweensOf(lblHeader);
+        if (lblFooter is not null) tweens.KillTweensOf(lblFooter);
+        SetAlpha(lblHeader, from);
+        SetAlpha(lblFooter, from);
+        InitLblTutorial(header, footer);
+        var seq = tweens.Sequence();
+        if (lblHeader is not null) seq.Append(lblHeader.DOFade(to, fadeInDuration));
+        seq.AppendInterval(0.8f);
+        if (lblFooter is not null) seq.Append(lblFooter.DOFade(to, fadeInDuration));
+        if (lblHeader is not null) seq.Append(lblHeader.DOFade(0, 0.2f));
+        seq.AppendCallback(() => playTutorial = true);
+        seq.SetTarget(this);
+    }
+
+    public void InitLblTutorial(string header, string footer)
+    {
+        if (lblHeader is not null) lblHeader.text = header;
+        if (lblFooter is not null) lblFooter.text = footer;
+    }
+
+    // The tune falls ten times faster, stops lower and may be played from higher up.
+    void PrepareTune()
+    {
+        noteSpeed = ToturialRules.TuneNoteSpeed;
+        SetLocalY(slowdownLine, -2.5f);
+        SetLocalY(maximumLocationPlayNotes, 7f);
+        var drop = ToturialRules.TuneStopHeight - ToturialRules.LessonStopHeight;
+        if (tapLine is not null)
+        {
+            tapLine.transform.localPosition += new Vector3(0, drop, 0);
+            if (tapLine.GetComponentInChildren<LaneLetters>(includeInactive: true) is { } letters) letters.y += drop;
+        }
+        if (rings is not null)
+        {
+            rings.transform.localPosition += new Vector3(0, drop, 0);
+            foreach (var ring in rings.rings) ring?.UpdatePos();
+        }
+    }
+
+    void ShowLoadError()
+    {
+        World.Tweens.KillTweensOf(this);
+        InitLblTutorial("Sorry", LoadError + "\nTap the top-right corner to skip the tutorial.");
+        SetAlpha(lblHeader, 1);
+        SetAlpha(lblFooter, 1);
+    }
+
+    static void SetLocalY(GameObject? go, float y)
+    {
+        if (go is null) return;
+        var p = go.transform.localPosition;
+        go.transform.localPosition = new Vector3(p.X, y, p.Z);
+    }
+
+    static void SetAlpha(Label? label, float alpha)
+    {
+        if (label is not null) label.color = label.color.WithAlpha(alpha);
+    }
+}

@@ -1,0 +1,140 @@
+using System.Numerics;
+using Vellacord.Platform;
+using Vellacord.Screens;
+
+namespace Vellacord.Gameplay;
+
+/// <summary>
+/// Where things stand on the tutorial screen, in the play's world units (bottom edge at -10).
+/// Lessons 1 to 4 wait 5.5 units above the bottom edge, higher than a song, so the line and its
+/// timing window sit around that height; the tune lowers them with its stop height.
+/// </summary>
+public static class ToturialLayout
+{
+    public const float StopY = PlayLayout.BottomY + ToturialRules.LessonStopHeight;
+    public const float ScoreDotMidY = StopY + 0.3f;
+    public const float PerfectLineY = ScoreDotMidY;
+    public const float ScoreDotTopY = StopY + 1.8f;
+    public const float ScoreDotBottomY = StopY - 0.6f;
+    public const float MaximumPlayY = StopY + 3.2f;
+
+    /// <summary>The slow-down line's parent; the line starts 5 below it, 1 above the bottom edge, and the tune moves it up to 3.5.</summary>
+    public const float SlowdownParentY = PlayLayout.BottomY + 6f;
+
+    /// <summary>Rings and key letters keep the distance to the line they have in a song play.</summary>
+    const float RaiseOverPlay = StopY - PlayLayout.StopY;
+
+    public static void Register(ScreenManager manager) => manager.Register(ToturialScreen.Name, Build);
+
+    public static void Build(GameObject root)
+    {
+        var noteLayerObject = new GameObject("NoteLayer", root);
+        var noteLayer = noteLayerObject.AddComponent<Canvas>();
+        noteLayer.worldSpace = true;
+        var toturial = Field(noteLayerObject);
+        var bursts = new GameObject("Bursts", noteLayerObject);
+
+        var hud = UiKit.Canvas(root, "mCanvas", 10);
+        Texts(hud.gameObject, toturial);
+        SkipCorner(hud.gameObject);
+
+        var dotObject = new GameObject("tapCanvas", root);
+        var dotCanvas = dotObject.AddComponent<Canvas>();
+        dotCanvas.worldSpace = true;
+        dotCanvas.sortingOrder = 20;
+        var dots = dotObject.AddComponent<ShowDotTapInScreen>();
+        dots.TapHint = Enumerable.Range(0, PlayScreen.DotCount).Select(i => Dot(dotObject, i)).ToArray();
+
+        var screen = root.AddComponent<ToturialScreen>();
+        screen.noteCanvas = noteLayer;
+        screen.mCanvas = hud;
+        screen.tapCanvas = dotCanvas;
+        screen.toturial = toturial;
+        screen.s_ring = toturial.rings;
+        screen.particleParent = bursts;
+        for (var look = 1; look <= 4; look++) screen.particle[look - 1] = NoteLooks.BurstTemplate(look);
+        screen.lightRay = LightRay();
+    }
+
+    static Toturial Field(GameObject layer)
+    {
+        PlayFieldBuilder.Backdrop(layer, ScoreDotBottomY);
+        var frameObject = new GameObject("ScreenBoundingBox", layer);
+        frameObject.AddComponent<ScreenBoundingBox>().Box = NoteLooks.BoxTemplate();
+
+        var rootObject = new GameObject("ToturialRoot", layer);
+        var t = rootObject.AddComponent<Toturial>();
+        t.noteContainer = new GameObject("NoteContainer", rootObject);
+        t.perfectLine = PlayFieldBuilder.Marker(rootObject, "PerfectLine", PerfectLineY);
+        var slowdownParent = PlayFieldBuilder.Marker(rootObject, "SlowdownAnchor", SlowdownParentY);
+        t.slowdownLine = PlayFieldBuilder.Marker(slowdownParent, "SlowdownLine", -5f);
+        t.scoreDotTop = PlayFieldBuilder.Marker(rootObject, "ScoreDotTop", ScoreDotTopY);
+        t.scoreDotMid = PlayFieldBuilder.Marker(rootObject, "ScoreDotMid", ScoreDotMidY);
+        t.scoreDotBottom = PlayFieldBuilder.Marker(rootObject, "ScoreDotBottom", ScoreDotBottomY);
+        t.maximumLocationPlayNotes = PlayFieldBuilder.Marker(rootObject, "MaximumLocationPlayNotes", MaximumPlayY);
+        for (var look = 1; look <= 4; look++) t.noteTemplates[look - 1] = NoteLooks.NoteTemplate(look);
+        t.comboTemplate = NoteLooks.ComboTemplate();
+
+        t.tapLine = PlayFieldBuilder.TapLine(layer, ScoreDotMidY, ScoreDotTopY, ScoreDotBottomY);
+        var letters = new GameObject("LaneLetters", t.tapLine).AddComponent<LaneLetters>();
+        letters.y = StopY - 2.05f;
+        t.rings = PlayFieldBuilder.Rings(layer);
+        t.rings.transform.localPosition = new Vector3(0, RaiseOverPlay, 0);
+        return t;
+    }
+
+    static void Texts(GameObject canvas, Toturial t)
+    {
+        var header = UiKit.Text(canvas, "lblHeader", "", Theme.FontHuge * 0.75f, Theme.Accent, UiKit.Top, new Vector2(1100, 80), new Vector2(0, -120));
+        header.shadowColor = new Color(0, 0, 0, 0.6f);
+        var footer = UiKit.Text(canvas, "lblFooter", "", Theme.FontHeading, Theme.Text, UiKit.Top, new Vector2(1100, 100), new Vector2(0, -206));
+        footer.shadowColor = new Color(0, 0, 0, 0.6f);
+        t.lblHeader = header;
+        t.lblFooter = footer;
+        t.lblLesson = UiKit.Text(canvas, "lblLesson", "", Theme.FontCaption, Theme.TextMuted, UiKit.TopLeft, new Vector2(260, 30),
+            new Vector2(32, -30), TextAnchor.MiddleLeft);
+    }
+
+    // The top-right corner skips the tutorial by touch alone; the mark only shows where it is.
+    static void SkipCorner(GameObject canvas)
+    {
+        var mark = UiKit.Node(canvas, "SkipCorner", UiKit.TopRight, new Vector2(150, 52), new Vector2(-28, -24));
+        UiKit.Image(mark, Theme.Surface.WithAlpha(0.8f), Shape.RoundedRectangle, 26).outlineColor = Theme.Outline;
+        UiKit.Text(mark, "Caption", "Skip  »", Theme.FontBody, Theme.Text, UiKit.Center, new Vector2(130, 44));
+    }
+
+    static GameObject Dot(GameObject parent, int finger)
+    {
+        var dot = new GameObject($"Dot{finger}", parent);
+        dot.transform.localScale = Vector3.Zero;
+        NoteLooks.Sprite(dot, "Glow", Shape.Circle, 1.5f, new Color(1, 1, 1, 0.12f), 0);
+        var ring = NoteLooks.Sprite(dot, "Ring", Shape.Ring, 0.95f, new Color(1, 1, 1, 0.55f), 1);
+        ring.ringThickness = 0.14f;
+        return dot;
+    }
+
+    // A soft beam of light over a played note, fading as it goes.
+    static Prefab LightRay() => new("LightRay", parent =>
+    {
+        var go = new GameObject("LightRay", parent);
+        go.SetActive(false);
+        var beam = NoteLooks.Sprite(go, "Beam", Shape.Rectangle, 1f, new Color(0.8f, 0.9f, 1f, 0.18f), PlayLayout.NoteOrder - 5);
+        beam.size = new Vector2(1.1f, 30f);
+        beam.gameObject.AddComponent<RayFade>();
+        go.AddComponent<RemoveParticle>().lifeTime = 0.6f;
+        return go;
+    });
+}
+
+/// <summary>The light ray narrows and fades each time it appears.</summary>
+public sealed class RayFade : Component
+{
+    protected internal override void OnEnable()
+    {
+        if (GetComponent<SpriteRenderer>() is not { } sprite) return;
+        transform.localScale = Vector3.One;
+        sprite.color = sprite.color.WithAlpha(0.18f);
+        World.Tweens.Scale(transform, new Vector3(0.2f, 1, 1), 0.5f).SetEase(Ease.OutCubic);
+        World.Tweens.Fade(sprite, 0, 0.5f);
+    }
+}
