@@ -2,6 +2,7 @@ using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Vellacord.Data;
 using Vellacord.Platform;
+using Vellacord.Screens;
 
 namespace Vellacord.Achievements;
 
@@ -56,11 +57,16 @@ public sealed partial class AchievementsControler : Component
             return;
         }
         instance = this;
+        // The result screen tells when a scored play was shown and left.
+        ResultHooks.PlayCounted -= CheckCollectedAchievement;
+        ResultHooks.PlayCounted += CheckCollectedAchievement;
     }
 
     protected internal override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (instance != this) return;
+        instance = null;
+        ResultHooks.PlayCounted -= CheckCollectedAchievement;
     }
 
     protected internal override void Start()

@@ -2,6 +2,7 @@ using Vellacord.Achievements;
 using Vellacord.Content;
 using Vellacord.Data;
 using Vellacord.Platform;
+using Vellacord.Screens;
 using Vellacord.Tests.Platform;
 
 namespace Vellacord.Tests.Achievements;
@@ -20,6 +21,7 @@ sealed class AchievementFixture : IDisposable
         AchievementsControler.ResetStatics();
         StoreHelper.ResetStatics();
         Backend.Reset();
+        ResultHooks.Reset();
         Online = online;
     }
 
@@ -96,6 +98,7 @@ sealed class AchievementFixture : IDisposable
         SharedData.Reset();
         Network.Reset();
         Backend.Reset();
+        ResultHooks.Reset();
         DataFolder.Reset();
         if (Directory.Exists(Folder)) Directory.Delete(Folder, recursive: true);
     }

@@ -126,4 +126,18 @@ public sealed class CountingTests : IDisposable
 
         Assert.Single(f.Test.Logged, l => l.text == "complete OnAchievementProgess");
     }
+
+    [Fact]
+    public void Leaving_the_result_screen_counts_the_play_once_even_with_a_duplicate_controller()
+    {
+        var songs = Ach("Songs", PlaySongCollected, 0, 5);
+        var c = f.Bare(songs);
+        AchievementsControler.Create(f.World);
+        f.Test.Step();
+
+        Vellacord.Screens.ResultHooks.RaisePlayCounted();
+
+        Assert.Equal(1, songs.CollectedRequirementsCount);
+        Assert.Same(c, AchievementsControler.Instance);
+    }
 }
