@@ -59,7 +59,8 @@ public sealed partial class Loading
         timeBar.SetActive(false);
         screen.timeBar = timeBar;
 
-        var problem = UiKit.Box(layer, "Problem", UiKit.Bottom, new Vector2(860, 200), new Vector2(0, 24), Palette.Panel, Shape.RoundedRectangle, 20).gameObject;
+        // Over the bar and the busy line, which have nothing more to say once loading stopped.
+        var problem = UiKit.Box(layer, "Problem", UiKit.Center, new Vector2(860, 200), new Vector2(0, -215), Palette.Panel, Shape.RoundedRectangle, 20).gameObject;
         problem.GetComponent<Image>()!.outlineColor = Palette.Ruby;
         screen.problemTitle = UiKit.Text(problem, "Title", "", 30, Palette.Ruby, UiKit.Top, new Vector2(800, 40), new Vector2(0, -16));
         screen.problemDetail = UiKit.Text(problem, "Detail", "", 20, Palette.Ivory, UiKit.Top, new Vector2(800, 70), new Vector2(0, -60));
