@@ -5,6 +5,9 @@ namespace Vellacord.Data;
 // The player's progression: profile, EXP and level, reward tables, best scores.
 public static partial class SharedData
 {
+    /// <summary>A profile the daily challenge prefers over the stored one when present; nothing sets it yet.</summary>
+    public static UserProfille? temUserplrofile;
+
     /// <summary>File of every song's best scores.</summary>
     public const string fileLocalBestScore = "data_song_local_bestscore";
 

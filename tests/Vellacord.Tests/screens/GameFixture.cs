@@ -27,6 +27,7 @@ sealed class GameFixture : IDisposable
     public static void ResetStatics()
     {
         SharedData.Reset();
+        SharedData.temUserplrofile = null;
         StoreHelper.ResetStatics();
         SceneController.ResetStatics();
         SideMenuCtrl.ResetStatics();
