@@ -48,6 +48,12 @@ public sealed class SideMenuCtrl : ScreenBase
         global::Vellacord.Achievements.Achievements.onShowNotification -= OnShowNotification;
     }
 
+    // The back key closes an open menu first.
+    protected internal override void Update()
+    {
+        if (IsOpen && Input.BackPressed) HideMenu();
+    }
+
     protected internal override void LateUpdate()
     {
         var top = Manager?.TopScreen;

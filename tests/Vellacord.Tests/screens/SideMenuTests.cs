@@ -97,6 +97,16 @@ public sealed class SideMenuTests : IDisposable
     }
 
     [Fact]
+    public void The_back_key_closes_an_open_menu()
+    {
+        var menu = Open();
+        menu.ShowMenu();
+        game.Test.BackKey();
+        Assert.False(menu.IsOpen);
+        Assert.Equal(SideMenuCtrl.HideTrigger, menu.menuAnm!.LastTrigger);
+    }
+
+    [Fact]
     public void An_item_closes_the_menu_and_adds_its_screen()
     {
         var menu = Open();
