@@ -6,8 +6,8 @@
 # Starts a private PulseAudio server whose only sink is a null sink, runs the game in a virtual
 # window against it, records the sink's monitor with parec, then reports the recording's level
 # (sox stat). The null sink plays in real time, so the recording also shows when each sound starts.
-# Without game options it runs a short script that clicks the first screen's "Play middle C" button
-# twice. Exits 1 when the recording is silent (RMS amplitude below 0.001) or a step fails.
+# Without game options the game plays a song by itself (learn mode) for 20 seconds.
+# Exits 1 when the recording is silent (RMS amplitude below 0.001) or a step fails.
 set -euo pipefail
 
 root=$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)
@@ -66,13 +66,7 @@ if ! pactl info >/dev/null 2>&1; then
 fi
 
 if [[ $# -eq 0 ]]; then
-    cat >"$work/click.txt" <<'EOF'
-# Click "Play middle C" twice, a second apart.
-30 tap 640 480
-90 tap 640 480
-210 quit
-EOF
-    set -- --script "$work/click.txt"
+    set -- --play twinkle_twinkle --learn --frames 1200
 fi
 
 # A null sink that wakes up for the game's stream first renders about a second ahead, which

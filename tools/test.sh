@@ -106,9 +106,9 @@ echo "Running the game in a virtual window"
 mkdir -p "$out"
 window_run first-screen 120
 
-click_script="$out/click-script.txt"
+click_script="$out/input-script.txt"
 cat >"$click_script" <<'EOF'
-# Click "Play middle C" twice and hold a three-key chord.
+# Taps and a three-key chord, in strict mode: whatever the screen, input must not break a frame.
 20 tap 640 480
 40 tap 640 480
 60 keydown A
@@ -119,12 +119,13 @@ cat >"$click_script" <<'EOF'
 75 keyup G
 75 keyup ;
 EOF
-window_run scripted-clicks 90 --script "$click_script" --strict
+window_run scripted-input 90 --script "$click_script" --strict
 
+# The game plays a song by itself; its piano must reach the speakers.
 if bash "$root/tools/capture-sound.sh" -b "$build" -o "$out/sound.wav"; then
-    pass "sound capture"
+    pass "sound capture of a learn-mode play"
 else
-    fail "sound capture"
+    fail "sound capture of a learn-mode play"
 fi
 
 # startup_run NAME SCREEN [TUTORIAL]: from a fresh data folder (with "TutorialComple" stored as

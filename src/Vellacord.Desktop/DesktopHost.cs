@@ -112,6 +112,11 @@ sealed class DesktopHost : IDisposable
 
     bool OpenWindow()
     {
+        if (!DisplayCheck.CanOpenWindow(out var problem))
+        {
+            Console.Error.WriteLine($"vellacord: could not open a window: {problem}");
+            return false;
+        }
         // Our own log says what failed; raylib's warnings are mostly noise (glyphs taller than the font size).
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         // Vsync stays off: the frame rate is the target's, the same with and without a compositor.
