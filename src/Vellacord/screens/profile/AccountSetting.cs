@@ -82,7 +82,7 @@ public sealed class AccountSetting : ScreenBase
         screen.m_Canvas = canvas;
         var layer = canvas.gameObject;
         Widgets.HeaderBar(layer, "Account", out _);
-        UiKit.MenuButton(layer);
+        Widgets.MenuButton(layer);
 
         var card = Widgets.Panel(layer, "Card", Widgets.Center, new Vector2(760, 500), new Vector2(0, -50), corner: 28).gameObject;
         var avatar = Widgets.Node(card, "Avatar", Widgets.TopLeft, new Vector2(120, 120), new Vector2(40, -40));

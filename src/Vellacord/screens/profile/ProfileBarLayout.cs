@@ -41,7 +41,7 @@ public static class ProfileBarLayout
         var rubyText = Widgets.Text(ruby, "Balance", "0", Theme.FontCaption, Theme.Text, Widgets.Right, new Vector2(76, 40),
             new Vector2(-12, 0), TextAnchor.MiddleRight);
 
-        var spawn = Widgets.Node(go, "EffectSpawn", Widgets.Left, Vector2.Zero, new Vector2(163, -44));
+        var spawn = Widgets.Node(go, "EffectSpawn", Widgets.Left, Vector2.Zero, new Vector2(163, -40));
         var exp = Effect(go, "ExpEffect", "+EXP", Theme.Positive, DataProfileControler.ChangeXpTrigger);
         var up = Effect(go, "LevelUpEffect", "LEVEL UP!", Theme.Accent, DataProfileControler.LevelUpTrigger);
 

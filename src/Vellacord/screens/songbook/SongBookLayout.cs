@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vellacord.Content;
 using Vellacord.Platform;
 using Vellacord.Services;
 
@@ -39,7 +40,7 @@ public static class SongBookLayout
         te.anchorMin = te.anchorMax = te.pivot = Widgets.Left;
         te.anchoredPosition = new Vector2(120, 0);
         te.size = new Vector2(360, 64);
-        UiKit.MenuButton(layer);
+        Widgets.MenuButton(layer, book.OnSongBooksBtnTap);
 
         var profile = ProfileBarLayout.Build(bar, Widgets.Right, new Vector2(-104, 0), book.BntXPTap);
         profile.gameObject.name = "ProfileBar";
@@ -136,6 +137,27 @@ public static class SongBookLayout
         if (content.GetComponent<UIElement>() is { } e) e.size = new Vector2(e.size.X, Math.Max(0, count * (CategoryHeight + CategoryGap) - CategoryGap));
     }
 
+    public static float RowHeight(SongDataModel row) => SongBookRows.IsHeader(row) ? Theme.SectionRowHeight : Theme.RowHeight;
+
+    /// <summary>
+    /// Room under the last row, so a jump to the last section can still put its header at the top;
+    /// a flat list just ends with a margin.
+    /// </summary>
+    public static float BottomPadding(IReadOnlyList<SongDataModel> rows, float viewport)
+    {
+        var last = -1;
+        for (var k = rows.Count - 1; k >= 0; k--)
+        {
+            if (!SongBookRows.IsHeader(rows[k])) continue;
+            last = k;
+            break;
+        }
+        if (last <= 0) return Theme.SpaceL;
+        var section = 0f;
+        for (var k = last; k < rows.Count; k++) section += RowHeight(rows[k]);
+        return MathF.Max(Theme.SpaceL, viewport - section);
+    }
+
     static void BuildList(GameObject layer, SongsBook book)
     {
         var viewport = new GameObject("SongList", layer);
@@ -148,10 +170,7 @@ public static class SongBookLayout
         var list = viewport.AddComponent<RecyclingList>();
         var cell = new Prefab("SongCell", SongCellLayout.Build);
         list.prefabFor = _ => cell;
-        list.heightOf = i => i < book.DynamicListSongsContent.Count && SongBookRows.IsHeader(book.DynamicListSongsContent[i])
-            ? Theme.SectionRowHeight
-            : Theme.RowHeight;
-        list.paddingBottom = Theme.SpaceL;
+        list.heightOf = i => i < book.DynamicListSongsContent.Count ? RowHeight(book.DynamicListSongsContent[i]) : Theme.RowHeight;
         book.listSongs = list;
         book.contentTf = list.content;
 

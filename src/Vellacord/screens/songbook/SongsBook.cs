@@ -171,6 +171,7 @@ public sealed partial class SongsBook : ScreenBase
         }
         emptyNotice?.SetActive(_list.Count == 0);
         if (listSongs is null) return;
+        listSongs.paddingBottom = SongBookLayout.BottomPadding(DynamicListSongsContent, listSongs.ViewportHeight);
         listSongs.totalCount = _list.Count;
         listSongs.RefillCells(_starRefill);
     }

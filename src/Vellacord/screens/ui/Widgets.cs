@@ -26,17 +26,7 @@ public static class Widgets
         var go = new GameObject(name, root);
         var canvas = go.AddComponent<Canvas>();
         canvas.sortingOrder = sortingOrder;
-        if (backdrop)
-        {
-            var bg = Stretch(go, "Backdrop");
-            Fill(bg, Theme.Background, catches: true);
-            // A soft lighter band across the top gives the stage some depth.
-            var glow = Node(bg, "Glow", Top, new Vector2(0, 360), default, Top);
-            var ge = glow.GetComponent<UIElement>()!;
-            ge.anchorMin = new Vector2(0, 1);
-            ge.anchorMax = new Vector2(1, 1);
-            Fill(glow, Theme.BackgroundHigh.WithAlpha(0.6f));
-        }
+        if (backdrop) Fill(Stretch(go, "Backdrop"), Theme.Background, catches: true);
         return canvas;
     }
 
@@ -161,6 +151,14 @@ public static class Widgets
         Fill(line, Theme.Accent.WithAlpha(0.35f));
         titleLabel = Text(bar, "Title", title, Theme.FontTitle, Theme.Text, Center, new Vector2(520, 64));
         return bar;
+    }
+
+    /// <summary>The side menu's button, centred in the header bar at the top left of a screen's layer.</summary>
+    public static Button MenuButton(GameObject layer, Action? onClick = null)
+    {
+        var button = UiKit.MenuButton(layer, onClick);
+        if (button.GetComponent<UIElement>() is { } e) e.anchoredPosition = new Vector2(Theme.SpaceL, -(Theme.HeaderHeight - e.size.Y) / 2);
+        return button;
     }
 
     /// <summary>A small red gem, the ruby currency's mark.</summary>
