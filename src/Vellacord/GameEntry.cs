@@ -8,8 +8,10 @@ public static class GameEntry
 {
     public static void Start(World world, GameOptions options)
     {
-        var root = Gameplay.Vellacord.Create(world, ScreenNames.SplashScreen);
+        // A song asked for on the command line opens straight away, without the startup screens.
+        var root = Gameplay.Vellacord.Create(world, options.Play is null ? ScreenNames.SplashScreen : null);
         ScreenRegistry.RegisterAll(root);
-        if (options.Play is not null) Log.Warning($"--play {options.Play}: playing a song straight away is not available yet");
+        Gameplay.PlayScreen.Register(root);
+        if (options.Play is not null) Gameplay.DirectPlay.Open(root, options);
     }
 }

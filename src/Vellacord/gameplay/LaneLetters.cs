@@ -22,7 +22,7 @@ public sealed class LaneLetters : Component
             label.minFontSize = 0.1f;
             label.shrinkToFit = false;
             label.wrap = false;
-            label.color = new Color(0.75f, 0.82f, 1f, 0.32f);
+            label.color = new Color(0.75f, 0.82f, 1f, 0.45f);
             letters.Add(label);
         }
     }

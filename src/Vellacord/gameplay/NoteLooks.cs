@@ -12,8 +12,8 @@ public static class NoteLooks
         var color = Note.ColorFor(look).WithAlpha(1);
         var go = new GameObject($"Note{look}", parent);
         go.SetActive(false);
-        Sprite(go, "glow", Shape.Circle, 2.3f, color.WithAlpha(0.13f), PlayLayout.NoteOrder);
-        Sprite(go, "halo", Shape.Circle, 1.55f, color.WithAlpha(0.3f), PlayLayout.NoteOrder + 1);
+        Sprite(go, "glow", Shape.Circle, 2.1f, color.WithAlpha(0.13f), PlayLayout.NoteOrder);
+        Sprite(go, "halo", Shape.Circle, 1.4f, color.WithAlpha(0.3f), PlayLayout.NoteOrder + 1);
         Sprite(go, "core", Shape.Circle, PlayLayout.NoteDiameter, Color.Lerp(color, Color.White, 0.22f), PlayLayout.NoteOrder + 2);
         var rim = Sprite(go, "rim", Shape.Ring, PlayLayout.NoteDiameter + 0.12f, Color.White.WithAlpha(0.85f), PlayLayout.NoteOrder + 3);
         rim.ringThickness = 0.16f;

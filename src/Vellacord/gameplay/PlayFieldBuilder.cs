@@ -80,7 +80,7 @@ internal static class PlayFieldBuilder
         bars.bar = new Prefab("Bar", parent =>
         {
             var bar = NoteLooks.Sprite(parent!, "Bar", Shape.Rectangle, 1f, new Color(0.5f, 0.75f, 1f, 0.22f), PlayLayout.BackdropOrder + 5);
-            bar.size = new Vector2(0.5f, 0.12f);
+            bar.size = new Vector2(0.5f, 0.5f);
             bar.transform.localScale = new Vector3(1, 0, 1);
             return bar.gameObject;
         });

@@ -35,7 +35,7 @@ public static class PlayLayout
     public const float RingHomeY = StopY - 1.7f;
     public static readonly float[] RingHomeX = { -6f, -2f, 2f, 6f };
 
-    public const float NoteDiameter = 1.05f;
+    public const float NoteDiameter = 1.0f;
 
     /// <summary>Order of things drawn in the note layer (particles draw at 50).</summary>
     public const int BackdropOrder = -100;

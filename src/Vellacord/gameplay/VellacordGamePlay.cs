@@ -120,7 +120,9 @@ public sealed partial class VellacordGamePlay : Component
         var level = new LevelData { delay = 0 };
         if (midi is null || midi.Length == 0)
         {
-            Fail("No song was given to play");
+            // A song asked for by name that was not found has been logged already.
+            if (DirectPlay.LastError is { } reason) LoadError = reason;
+            else Fail("No song was given to play");
             return level;
         }
         try

@@ -1,0 +1,82 @@
+using Vellacord.Content;
+using Vellacord.Data;
+using Vellacord.Platform;
+
+namespace Vellacord.Gameplay;
+
+/// <summary>
+/// Starts a play straight from the command line: a shipped song id or a MIDI file, a mode and
+/// learn mode, with the song's title from the catalogue. A song that cannot be found is logged and
+/// shown on the play screen.
+/// </summary>
+public static class DirectPlay
+{
+    /// <summary>Why the song asked for could not be loaded; the play screen shows it.</summary>
+    public static string? LastError { get; private set; }
+
+    public static void Open(ScreenManager manager, GameOptions options)
+    {
+        Prepare(options);
+        manager.ShowMainScreen(PlayScreen.Name);
+    }
+
+    /// <summary>Puts the song, mode and learn flag of <paramref name="options"/> into the shared state.</summary>
+    public static void Prepare(GameOptions options)
+    {
+        LastError = null;
+        var song = options.Play ?? "";
+        SharedData.rank = ParseRank(options.Mode);
+        SharedData.learnSong = options.Learn;
+        SharedData.playRank = false;
+        SharedData.tutorial = false;
+        SharedData.midiSong = Load(song, out var id);
+        SharedData.Songmodel = FromCatalogue(id) ?? new SongDataModel { idStore = id, namesong = id, singer = "" };
+        Log.Info($"Playing \"{SharedData.Songmodel.namesong}\" in {(options.Learn ? "learn mode" : SharedData.rank.ToString())}");
+    }
+
+    public static Rank ParseRank(string? mode) =>
+        Enum.TryParse<Rank>(mode, ignoreCase: true, out var rank) && Enum.IsDefined(rank) ? rank : Rank.Hard;
+
+    static byte[]? Load(string song, out string id)
+    {
+        id = song;
+        if (Assets.ReadBytes("midis/" + song) is { } shipped) return shipped;
+        if (File.Exists(song))
+        {
+            id = Path.GetFileNameWithoutExtension(song);
+            try
+            {
+                return File.ReadAllBytes(song);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return Fail($"The song file \"{song}\" could not be read: {e.Message}");
+            }
+        }
+        return Fail($"There is no song \"{song}\": it is neither a shipped song id nor a MIDI file");
+    }
+
+    static byte[]? Fail(string message)
+    {
+        LastError = message;
+        Log.Error(message);
+        return null;
+    }
+
+    static SongDataModel? FromCatalogue(string id)
+    {
+        try
+        {
+            var text = Assets.ReadText(SongCatalogue.ResourceName);
+            if (text is null) return null;
+            return SongCatalogue.Parse(ShippedJson.ParseObject(text)).Songs.FirstOrDefault(s => s.idStore == id);
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"The song catalogue could not be read for the song's title: {e.Message}");
+            return null;
+        }
+    }
+
+    public static void Reset() => LastError = null;
+}

@@ -1,0 +1,79 @@
+using Vellacord.Data;
+using Vellacord.Gameplay;
+using Vellacord.Platform;
+using Vellacord.Tests.Platform;
+using Root = Vellacord.Gameplay.Vellacord;
+
+namespace Vellacord.Tests.Gameplay;
+
+[Collection("Statics")]
+public class DirectPlayTests : IDisposable
+{
+    readonly TestWorld test;
+
+    public DirectPlayTests()
+    {
+        PlayFixture.ResetStatics();
+        DirectPlay.Reset();
+        test = new TestWorld();
+    }
+
+    public void Dispose()
+    {
+        test.Dispose();
+        PlayFixture.ResetStatics();
+        DirectPlay.Reset();
+    }
+
+    [Theory]
+    [InlineData("easy", Rank.Easy)]
+    [InlineData("Medium", Rank.Medium)]
+    [InlineData(null, Rank.Hard)]
+    [InlineData("Expert", Rank.Hard)]
+    [InlineData("3", Rank.Medium)]
+    [InlineData("7", Rank.Hard)]
+    public void TheModeDefaultsToHard(string? mode, Rank rank)
+    {
+        Assert.Equal(rank, DirectPlay.ParseRank(mode));
+    }
+
+    [Fact]
+    public void AShippedSongTakesItsTitleFromTheCatalogue()
+    {
+        DirectPlay.Prepare(new GameOptions { Play = "twinkle_twinkle", Mode = "Easy", Learn = true });
+
+        Assert.NotNull(SharedData.midiSong);
+        Assert.Equal(("twinkle_twinkle", "Twinkle, Twinkle, Little Star"), (SharedData.Songmodel!.idStore, SharedData.Songmodel.namesong));
+        Assert.Equal((Rank.Easy, true), (SharedData.rank, SharedData.learnSong));
+    }
+
+    [Fact]
+    public void AMidiFileOutsideTheGameIsPlayedUnderItsFileName()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"my-tune-{Guid.NewGuid():N}.mid");
+        File.WriteAllBytes(path, Songs.Singles(60, 62));
+        try
+        {
+            DirectPlay.Prepare(new GameOptions { Play = path });
+            Assert.Equal(Songs.Singles(60, 62), SharedData.midiSong);
+            Assert.Equal(Path.GetFileNameWithoutExtension(path), SharedData.Songmodel!.namesong);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void ASongThatDoesNotExistIsToldOnThePlayScreen()
+    {
+        var root = Root.Create(test.World);
+        PlayScreen.Register(root);
+        DirectPlay.Open(root, new GameOptions { Play = "no_such_song" });
+        test.Steps(60);
+
+        var error = "There is no song \"no_such_song\": it is neither a shipped song id nor a MIDI file";
+        Assert.Equal(new[] { error }, test.Errors);
+        Assert.StartsWith(error, SSScenevellacord.Instance!.errorLabel!.text);
+    }
+}

@@ -1,0 +1,86 @@
+// Writes a key-press script that plays a song well on the keyboard lanes, for a scripted window run:
+//   dotnet run tools/make-key-script.cs -- SONG MODE OUT.txt
+// It plays the song headless, frame by frame as the desktop host does, and whenever the current combo
+// has landed on the line it presses, for each of its notes, the nearest free lane key. Prints the
+// number of frames the window run needs (to the result screen and a little beyond).
+#:project ../src/Vellacord/Vellacord.csproj
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Vellacord;
+using Vellacord.Gameplay;
+using Vellacord.Platform;
+
+if (args.Length != 3)
+{
+    Console.Error.WriteLine("usage: make-key-script.cs SONG MODE OUT.txt");
+    return 2;
+}
+var (song, mode, outPath) = (args[0], args[1], args[2]);
+
+Log.WriteToStandardError = false;
+// Run from the repository (as tools/test.sh does): the shipped resources are its assets folder.
+for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir is not null; dir = dir.Parent)
+{
+    if (Directory.Exists(Path.Combine(dir.FullName, "assets", "midis")))
+    {
+        Assets.Root = Path.Combine(dir.FullName, "assets");
+        break;
+    }
+}
+DataFolder.Path = Directory.CreateTempSubdirectory("vellacord-script-").FullName;
+var world = new World { ScreenSize = InputScript.ReferenceSize };
+World.Current = world;
+GameEntry.Start(world, new GameOptions { Play = song, Mode = mode });
+
+const int HoldFrames = 4;
+var script = new StringBuilder();
+script.AppendLine($"# {song} in {mode}: every combo played on its nearest lanes once it has landed (made by tools/make-key-script.cs)");
+var held = new Dictionary<int, int>();
+var tracker = new TouchTracker();
+int? finishedAt = null;
+var shots = 0;
+for (var frame = 1; frame < 60 * 60 * 10; frame++)
+{
+    var game = VellacordGamePlay.Instance;
+    if (game is { canPlay: true, currentState: GameState.Playing } && held.Count == 0 && game.noteCombos.Count > 0)
+    {
+        var combo = game.noteCombos[0];
+        if (combo.gameObject.activeSelf && combo.transform.position.Y <= PlayLayout.ScoreDotMidY + 0.2f)
+        {
+            foreach (var note in combo.notes.Where(n => !n.isClicked))
+            {
+                var lane = NearestFreeLane(note.transform.position.X, held.Keys);
+                held[lane] = frame + HoldFrames;
+                script.AppendLine($"{frame} key {InputScript.LaneKeys[lane]}");
+            }
+            if (frame > 600 * (shots + 1) && shots < 3) script.AppendLine($"{frame + 1} screenshot scored-{++shots}.png");
+        }
+    }
+    var down = new Dictionary<int, Vector2>();
+    foreach (var lane in held.Keys) down[lane + 1] = KeyLanes.PositionOf(lane, InputScript.LaneCount, world.ScreenSize);
+    world.Step(1 / 60f, new InputFrame { Touches = tracker.Next(down) });
+    foreach (var lane in held.Where(h => h.Value <= frame + 1).Select(h => h.Key).ToList()) held.Remove(lane);
+    if (finishedAt is null && game?.currentState == GameState.Finished) finishedAt = frame;
+    if (finishedAt is { } end && frame > end + 240) break;
+}
+
+if (finishedAt is null)
+{
+    Console.Error.WriteLine($"{song}: the play did not finish");
+    return 1;
+}
+File.WriteAllText(outPath, script.ToString());
+Console.Error.WriteLine($"{song} in {mode}: score {Vellacord.Data.SharedData.score}, {Vellacord.Data.SharedData.noteStreak} of {Vellacord.Data.SharedData.Notessize} combos scored");
+Console.WriteLine((finishedAt.Value + 200).ToString(CultureInfo.InvariantCulture));
+return 0;
+
+int NearestFreeLane(float x, IEnumerable<int> taken)
+{
+    var frameBox = ScreenBoundingBox.Instance!;
+    var left = frameBox.Left!.transform.position.X;
+    var right = frameBox.Right!.transform.position.X;
+    var busy = taken.ToHashSet();
+    return Enumerable.Range(0, InputScript.LaneCount).Where(l => !busy.Contains(l))
+        .OrderBy(l => MathF.Abs(left + (right - left) * (l + 0.5f) / InputScript.LaneCount - x)).First();
+}
