@@ -64,6 +64,7 @@ sealed class ScreensFixture : IDisposable
     public readonly ScreenManager Manager;
     public readonly StoreHelper Store;
     public readonly FakeAds Ads = new();
+    public readonly Tests.Gameplay.RecordingSoundPool Sound = new();
     public readonly List<string> Opened = new();
     readonly CultureInfo culture = CultureInfo.CurrentCulture;
 
@@ -76,6 +77,7 @@ sealed class ScreensFixture : IDisposable
         SharedData.versionStore = 1;
         SharedData.versionNewSongs = 2;
         Advertising.Provider = Ads;
+        SoundPool.Factory = _ => Sound;
         Manager = new GameObject("Screens", null, World).AddComponent<ScreenManager>();
         Manager.Register(ScreenNames.SongBookScreen, SongBookLayout.Build);
         Manager.Register(ScreenNames.SelectMod, SelectModLayout.Build);
@@ -121,6 +123,7 @@ sealed class ScreensFixture : IDisposable
         Links.Reset();
         Backend.Reset();
         Network.Reset();
+        SoundPool.Factory = _ => SoundPool.Current;
     }
 
     public T Screen<T>(string name) where T : ScreenBase => (T)Manager.GetLoaded(name)!;

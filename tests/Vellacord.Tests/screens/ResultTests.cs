@@ -1,0 +1,295 @@
+using Vellacord.Data;
+using Vellacord.Gameplay;
+using Vellacord.Platform;
+using Vellacord.Screens;
+
+namespace Vellacord.Tests.Screens;
+
+public sealed class ResultRulesTests
+{
+    [Theory]
+    [InlineData(100, 3, 523, 470)]
+    [InlineData(9, 4, 36, 32)]
+    [InlineData(19, 2, 38, 34)]
+    [InlineData(20, 2, 51, 45)]
+    [InlineData(29, 4, 136, 122)]
+    [InlineData(30, 3, 122, 109)]
+    [InlineData(49, 4, 266, 239)]
+    [InlineData(50, 2, 173, 155)]
+    [InlineData(5, 3, 15, 13)]
+    [InlineData(0, 4, 0, 0)]
+    public void The_full_result_is_nine_tenths_of_the_songs_base(int combos, int rank, int expectedBase, int total)
+    {
+        Assert.Equal(expectedBase, ResultRules.Base(combos, rank));
+        Assert.Equal(total, ResultRules.TotalScore(combos, rank, 0));
+    }
+
+    [Theory]
+    [InlineData(300, 470, 2)]
+    [InlineData(352, 470, 2)]
+    [InlineData(353, 470, 3)]
+    [InlineData(117, 470, 0)]
+    [InlineData(118, 470, 1)]
+    [InlineData(32, 32, 3)]
+    [InlineData(0, 32, 0)]
+    public void Stars_are_the_whole_quarters_of_the_full_result_reached(int score, int total, int stars) =>
+        Assert.Equal(stars, ResultRules.Stars(score, total * 0.25f));
+
+    [Fact]
+    public void A_score_above_the_full_result_becomes_the_full_result() =>
+        Assert.Equal(500, ResultRules.TotalScore(100, 3, 500));
+
+    [Theory]
+    [InlineData(300, 470f, 2, "Good")]
+    [InlineData(32, 32f, 4, "Excellent")]
+    [InlineData(0, 32f, 0, "Keep Practicing")]
+    [InlineData(0, 0f, 0, "Keep Practicing")]
+    [InlineData(150, 470f, 1, "Not Bad")]
+    [InlineData(400, 470f, 3, "Perfect")]
+    public void The_verdict_follows_the_quarters_unless_the_full_result_was_reached(int score, float total, int quarters, string verdict) =>
+        Assert.Equal(verdict, ResultRules.Verdict(score, total, quarters));
+
+    [Fact]
+    public void The_count_lights_a_star_at_each_quarter_and_empties_the_ring()
+    {
+        var count = new ScoreCount(300, 470);
+        var starsAt = new List<float>();
+        var steps = 0;
+        while (count.RunStep())
+        {
+            steps++;
+            if (count.StarsShown > starsAt.Count)
+            {
+                starsAt.Add(count.scoreInText);
+                Assert.Equal(0, count.Fill);
+            }
+        }
+        Assert.Equal(new[] { 117.5f, 235f }, starsAt);
+        Assert.Equal(1200, steps);
+        Assert.Equal(2, count.i);
+        Assert.Equal(300, count.scoreInText);
+        Assert.Equal((300 - 235) / 117.5f, count.Fill, 4);
+    }
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(19, 1)]
+    [InlineData(20, 2)]
+    [InlineData(400, 21)]
+    public void Bigger_scores_count_more_steps_a_frame(int score, int steps) => Assert.Equal(steps, ResultRules.StepsPerFrame(score));
+}
+
+[Collection("Statics")]
+public sealed class ResultTests : IDisposable
+{
+    readonly ScreensFixture f = new();
+
+    public ResultTests()
+    {
+        SharedData.SaveUserProfile(new UserProfille { exp = 90 });
+        GenericSaveLoad.SaveObjectToFile(new[] { 0, 0, 10, 15, 20 }, SharedData.fileconfigExpInMod);
+        GenericSaveLoad.SaveObjectToFile(new[] { 0, 1, 2, 3 }, SharedData.fileconfigExpBonus);
+        GenericSaveLoad.SaveObjectToFile(new[] { 0, 5, 10, 20 }, SharedData.fileconfigRuby);
+        SharedData.Songmodel = f.SongById("p1");
+    }
+
+    public void Dispose() => f.Dispose();
+
+    Result Show(int score, int combos, Rank rank, int noteStreak = 7)
+    {
+        SharedData.score = score;
+        SharedData.Notessize = combos;
+        SharedData.rank = rank;
+        SharedData.noteStreak = noteStreak;
+        SceneController.Instance!.ChangeScene(ScreenNames.Result, true);
+        f.Test.Steps(2);
+        return f.Screen<Result>(ScreenNames.Result);
+    }
+
+    void Best(params int[] record) =>
+        GenericSaveLoad.SaveObjectToFile(new List<SongBestScore> { new() { mySong = "Pop One", bestScore = record } }, SharedData.fileLocalBestScore);
+
+    [Fact]
+    public void A_play_counts_up_to_its_score_with_two_stars_and_good_and_stores_the_new_best_a_second_later()
+    {
+        Best(100, 0, 0, 1, 0, 0);
+        var result = Show(300, 100, Rank.Medium);
+
+        Assert.Equal(2, SharedData.numStar);
+        Assert.Equal((470f, 117.5f), (result.totalScore, result.scorePerCirce));
+        Assert.Equal(("0", "7", "Pop One"), (result.currentBestScore!.text, result.noteStreak!.text, result.nameSong!.text));
+        Assert.False(result.playAgainButton!.interactable);
+
+        f.Test.StepUntil(() => result.CountFinished, 100);
+        Assert.Equal(("300", "Good"), (result.score!.text, result.messg!.text));
+        Assert.Equal((true, true, false), (result.Star1!.activeSelf, result.Star2!.activeSelf, result.Star3!.activeSelf));
+        Assert.True(result.playAgainButton.interactable);
+        Assert.False(result.newBestBanner!.activeSelf);
+
+        f.Test.Steps(61);
+        Assert.Equal((Result.NewBestScoresText, "300"), (result.newBestScoreTitle!.text, result.newBestScore!.text));
+        Assert.Equal(new[] { 100, 300, 0, 1, 2, 0 }, SharedData.GetBestScoreInCurrentMod("Pop One").bestScore);
+        Assert.Equal(2, result.audioSource!.PlayedCount);
+    }
+
+    [Fact]
+    public void The_best_before_the_play_shows_also_when_the_play_beats_it()
+    {
+        Best(0, 0, 20, 0, 0, 1);
+        var result = Show(32, 9, Rank.Hard);
+        Assert.Equal("20", result.currentBestScore!.text);
+        f.Test.StepUntil(() => result.CountFinished, 100);
+        Assert.Equal("Excellent", result.messg!.text);
+        Assert.Equal(3, SharedData.numStar);
+    }
+
+    [Fact]
+    public void An_equal_score_is_not_a_new_best()
+    {
+        Best(0, 0, 32, 0, 0, 2);
+        var result = Show(32, 9, Rank.Hard);
+        f.Test.StepUntil(() => result.CountFinished, 100);
+        f.Test.Steps(61);
+
+        Assert.False(result.checkNewBestScore);
+        Assert.Equal("", result.newBestScoreTitle!.text);
+        Assert.Equal(new[] { 0, 0, 32, 0, 0, 2 }, SharedData.GetBestScoreInCurrentMod("Pop One").bestScore);
+    }
+
+    [Fact]
+    public void A_score_of_zero_says_keep_practicing_at_once()
+    {
+        var result = Show(0, 40, Rank.Easy);
+        f.Test.Step();
+        Assert.Equal("Keep Practicing", result.messg!.text);
+        Assert.Equal(0, SharedData.numStar);
+        Assert.False(result.Star1!.activeSelf);
+    }
+
+    [Fact]
+    public void A_level_up_gives_its_rubies_once_even_when_the_result_is_shown_again()
+    {
+        var result = Show(300, 100, Rank.Hard);
+        // 90 EXP + 20 for Hard + 2 for two stars: level 2.
+        Assert.Equal(112, SharedData.GetUserProfile().Exp);
+        Assert.Equal(60, f.Store.GetRubyBalance());
+        Assert.Equal(("2", "22"), (result.expBonus_text!.text, result.totalEXP_text!.text));
+        Assert.True(SharedData.onXpChange);
+
+        f.Test.StepUntil(() => result.CountFinished, 100);
+        result.PlayAgainTap();
+        f.Test.Steps(2);
+        f.Test.BackKey();
+        f.Test.Steps(2);
+        Assert.True(f.Manager.IsShowing(ScreenNames.Result));
+        Assert.Equal(112, SharedData.GetUserProfile().Exp);
+        Assert.Equal(60, f.Store.GetRubyBalance());
+    }
+
+    [Fact]
+    public void A_play_without_a_level_up_leaves_the_rubies_but_still_tells_the_listeners()
+    {
+        SharedData.SaveUserProfile(new UserProfille { exp = 0 });
+        var told = 0;
+        StoreHelper.onRubyChange += () => told++;
+        Show(10, 100, Rank.Easy);
+        Assert.Equal(10, SharedData.GetUserProfile().Exp);
+        Assert.Equal(50, f.Store.GetRubyBalance());
+        Assert.Equal(1, told);
+    }
+
+    [Fact]
+    public void The_exp_reaches_a_signed_in_backend_user_without_waiting()
+    {
+        var user = new FakeUser();
+        Backend.Current = new FakeBackend(user);
+        Network.Probe = () => Reachability.ReachableViaLocalAreaNetwork;
+        Show(10, 100, Rank.Easy);
+
+        Assert.Equal(100, user.Values["exp"]);
+        Assert.Equal(1, user.Saves);
+        Assert.Contains("push userData into server", f.Test.Logged.Select(l => l.text));
+    }
+
+    [Fact]
+    public void Without_network_the_exp_is_kept_locally_only()
+    {
+        var user = new FakeUser();
+        Backend.Current = new FakeBackend(user);
+        Network.Probe = () => Reachability.NotReachable;
+        Show(10, 100, Rank.Easy);
+
+        Assert.Empty(user.Values);
+        Assert.Equal(100, SharedData.GetUserProfile().Exp);
+    }
+
+    [Theory]
+    [InlineData(false, false, null, true)]
+    [InlineData(true, false, true, true)]
+    [InlineData(true, false, false, false)]
+    [InlineData(false, true, null, true)]
+    public void Play_again_may_show_an_advertisement_first(bool video, bool interstitial, bool? watched, bool leaves)
+    {
+        var result = Show(30, 20, Rank.Easy);
+        f.Test.StepUntil(() => result.CountFinished, 100);
+        f.Ads.IsVideoLoaded = video;
+        f.Ads.IsInterstitialLoaded = interstitial;
+        f.Ads.VideoOutcome = watched;
+        result.PlayAgainTap();
+        f.Ads.CloseInterstitial();
+        f.Test.Steps(2);
+
+        Assert.Equal(leaves, f.Manager.IsShowing(ScreenNames.SelectMod));
+        Assert.Equal(video ? new[] { "video" } : interstitial ? new[] { "interstitial" } : Array.Empty<string>(), f.Ads.Shown);
+    }
+
+    [Fact]
+    public void The_buttons_wait_for_the_count_and_a_new_song_stores_the_best_before_leaving()
+    {
+        var result = Show(400, 100, Rank.Medium);
+        result.NewSongTap();
+        f.Test.Steps(2);
+        Assert.False(f.Manager.IsShowing(ScreenNames.SongBookScreen));
+
+        f.Test.StepUntil(() => result.CountFinished, 100);
+        result.NewSongTap();
+        f.Test.Steps(2);
+        Assert.True(f.Manager.IsShowing(ScreenNames.SongBookScreen));
+        Assert.Equal(400, SharedData.GetBestScoreInCurrentMod("Pop One").bestScore[1]);
+    }
+
+    [Fact]
+    public void Leaving_the_result_counts_the_play_once()
+    {
+        var counted = 0;
+        ResultHooks.PlayCounted += () => counted++;
+        var result = Show(30, 20, Rank.Easy);
+        f.Test.StepUntil(() => result.CountFinished, 100);
+        result.PlayAgainTap();
+        f.Test.Steps(2);
+        f.Test.BackKey();
+        f.Test.Steps(2);
+        Assert.True(f.Manager.IsShowing(ScreenNames.Result));
+        result.NewSongTap();
+        f.Test.Steps(2);
+
+        Assert.False(f.Manager.IsShowing(ScreenNames.Result));
+        Assert.Equal(1, counted);
+    }
+
+    sealed class FakeUser : IBackendUser
+    {
+        public readonly Dictionary<string, object?> Values = new();
+        public int Saves;
+        public string ObjectId => "u1";
+        public bool ContainsKey(string key) => Values.ContainsKey(key);
+        public object? Get(string key) => Values.GetValueOrDefault(key);
+        public void Set(string key, object? value) => Values[key] = value;
+        public void SaveAsync(Action<string?>? done = null) => Saves++;
+    }
+
+    sealed class FakeBackend(IBackendUser user) : IBackend
+    {
+        public IBackendUser? CurrentUser => user;
+    }
+}
