@@ -1,0 +1,138 @@
+using System.Numerics;
+using Vellacord.Platform;
+using Vellacord.Screens;
+using Vellacord.Services;
+using Vellacord.Tests.Screens;
+
+namespace Vellacord.Tests.Services;
+
+[Collection("Statics")]
+public sealed class SoundSettingTests : IDisposable
+{
+    readonly GameFixture game = new();
+    readonly ScreenManager manager;
+    readonly Tests.Gameplay.RecordingSoundPool sound = new();
+
+    public SoundSettingTests()
+    {
+        manager = new GameObject("Screens", null, game.World).AddComponent<ScreenManager>();
+        manager.Register("A", go => go.AddComponent<StandIn>());
+        manager.Register("B", go => go.AddComponent<StandIn>());
+        SoundPool.Factory = _ => sound;
+    }
+
+    public void Dispose()
+    {
+        game.Dispose();
+        SoundPool.Factory = _ => SoundPool.Current;
+        Links.Reset();
+    }
+
+    ButtonSoundSetting Button() => ButtonSoundSetting.Build(Widgets.Screen(new GameObject("Host", null, game.World)).gameObject, Widgets.Center, Vector2.Zero);
+
+    SoundSource AdaptedSource()
+    {
+        var go = new GameObject("Source", null, game.World);
+        go.SetActive(false);
+        var source = go.AddComponent<SoundSource>();
+        go.AddComponent<SoundSettingAdapter>();
+        go.SetActive(true);
+        return source;
+    }
+
+    [Fact]
+    public void A_fresh_install_shows_sound_on_and_leaves_sources_audible()
+    {
+        var button = Button();
+        Assert.True(button._isOn);
+        Assert.Same(button._sprOn, button._imgSettings!.Shown);
+        Assert.False(button._imgSettings.strike!.activeSelf);
+        Assert.False(AdaptedSource().mute);
+        Assert.False(Prefs.HasKey(SoundSetting.Key));
+    }
+
+    [Fact]
+    public void Each_tap_flips_and_stores_the_choice()
+    {
+        var button = Button();
+        button.GetComponent<Button>()!.onClick.Invoke();
+        Assert.Equal((false, 0), (button._isOn, Prefs.GetInt(SoundSetting.Key, -1)));
+        Assert.Same(button._sprOff, button._imgSettings!.Shown);
+        Assert.True(button._imgSettings.strike!.activeSelf);
+
+        button.ButtonClickCallback();
+        Assert.Equal((true, 1), (button._isOn, Prefs.GetInt(SoundSetting.Key, -1)));
+        Assert.Same(button._sprOn, button._imgSettings.Shown);
+        Assert.True(Button()._isOn);
+    }
+
+    [Fact]
+    public void Switching_off_mutes_new_sources_at_once_and_old_ones_when_the_screen_changes()
+    {
+        var before = AdaptedSource();
+        Button().ButtonClickCallback();
+        var after = AdaptedSource();
+        Assert.True(after.mute);
+        Assert.False(before.mute);
+
+        before.PlayOneShot(SoundClip.Fanfare);
+        after.PlayOneShot(SoundClip.Fanfare);
+        Assert.Equal((1, 0), (before.PlayedCount, after.PlayedCount));
+        Assert.Equal(SoundClip.Fanfare.Samples.Count, sound.Played.Count);
+
+        manager.ShowMainScreen("A");
+        game.Test.Steps(2);
+        Assert.True(before.mute);
+    }
+
+    [Fact]
+    public void A_source_without_an_adapter_ignores_the_setting()
+    {
+        Prefs.SetInt(SoundSetting.Key, 0);
+        var go = new GameObject("Plain", null, game.World);
+        var plain = go.AddComponent<SoundSource>();
+        manager.ShowMainScreen("B");
+        game.Test.Steps(2);
+        Assert.False(plain.mute);
+    }
+
+    sealed class RecordingOpener : ILinkOpener
+    {
+        public readonly List<string> Opened = new();
+        public bool Open(string url)
+        {
+            Opened.Add(url);
+            return true;
+        }
+    }
+
+    [Fact]
+    public void The_link_button_opens_its_address_and_the_store_opens_the_games_web_page()
+    {
+        var opener = new RecordingOpener();
+        Links.Opener = opener;
+        var go = new GameObject("Link", null, game.World);
+        go.SetActive(false);
+        go.AddComponent<Button>();
+        go.AddComponent<ButtonOpenLink>()._url = "https://example.org/credits";
+        go.SetActive(true);
+
+        go.GetComponent<Button>()!.onClick.Invoke();
+        TallowUtils.GoToStore();
+
+        Assert.Equal(new[] { "https://example.org/credits", "https://play.google.com/store/apps/details?id=" + TallowUtils.ApplicationId }, opener.Opened);
+        Assert.Equal("market://details?id=" + TallowUtils.ApplicationId, TallowUtils.MarketLink());
+    }
+
+    [Fact]
+    public void A_link_button_without_an_address_opens_nothing()
+    {
+        var opener = new RecordingOpener();
+        Links.Opener = opener;
+        var go = new GameObject("Link", null, game.World);
+        go.AddComponent<Button>();
+        go.AddComponent<ButtonOpenLink>().ButtonClickCallback();
+        Assert.Empty(opener.Opened);
+        Assert.Contains(game.Test.Warnings, w => w.Contains("no address"));
+    }
+}
