@@ -157,4 +157,64 @@ startup_run() {
 startup_run startup-first-launch Tutorial
 startup_run startup-tutorial-done SongBookScreen 1
 
+
+# play_run NAME FRAMES SCREEN [GAME OPTIONS...]: a song played in the window, start to end, reaching SCREEN.
+play_run() {
+    local name=$1 frames=$2 screen=$3
+    shift 3
+    window_run "$name" "$frames" "$@"
+    if grep -q "Showing \"$screen\"" "$out/$name/game.log"; then
+        pass "play $name: played to its end and went on to $screen"
+    else
+        fail "play $name: did not reach $screen (log: $out/$name/game.log)"
+    fi
+}
+# The game plays Twinkle by itself, chords and all, and then offers the modes.
+play_run learn-play 2700 SelectMod --play twinkle_twinkle --learn --strict \
+    --screenshot "400=$out/learn-play/falling.png" --screenshot "700=$out/learn-play/chords.png"
+# A scored play on the keyboard lanes: the script presses the nearest keys once each combo has landed.
+key_script="$out/twinkle-keys.txt"
+if key_frames=$(dotnet run "$root/tools/make-key-script.cs" -- twinkle_twinkle Hard "$key_script"); then
+    play_run scored-keys "$key_frames" Result --play twinkle_twinkle --mode Hard --script "$key_script" --strict
+else
+    fail "making the key script for the scored play"
+fi
+
+
+# The first launch: the tutorial opens, a tap passes lesson 1, the skip corner opens the song book
+# and stores the tutorial as done; the next start with the same data goes straight to the song book.
+tutorial_data="$out/tutorial-first-launch-data"
+rm -rf "$tutorial_data"
+mkdir -p "$tutorial_data"
+window_run tutorial-first-launch 1600 --data-dir "$tutorial_data" --script "$root/tools/scripts/tutorial-lesson1.txt"
+tutorial_log="$out/tutorial-first-launch/game.log"
+if grep -q 'Showing "Tutorial"' "$tutorial_log" && grep -q 'Tutorial lesson 1 passed' "$tutorial_log" &&
+    grep -q 'Showing "SongBookScreen"' "$tutorial_log" && grep -q '"TutorialComple":1' "$tutorial_data/preferences.json"; then
+    pass "tutorial: lesson 1 passed, the skip corner opened the song book and stored the tutorial as done"
+else
+    fail "tutorial: lesson 1 or the skip corner did not do their part (log: $tutorial_log)"
+fi
+window_run tutorial-later-start 840 --data-dir "$tutorial_data"
+if grep -q 'Showing "SongBookScreen"' "$out/tutorial-later-start/game.log" && ! grep -q 'Showing "Tutorial"' "$out/tutorial-later-start/game.log"; then
+    pass "tutorial: a later start goes straight to the song book"
+else
+    fail "tutorial: a later start did not go straight to the song book"
+fi
+
+# The achievements screen from the side menu, with one finished achievement whose reward waits.
+ach_data="$out/achievements-data"
+rm -rf "$ach_data"
+mkdir -p "$ach_data"
+echo '{"TutorialComple":1}' >"$ach_data/preferences.json"
+cp "$root/tools/scripts/achievements-progress.json" "$ach_data/achievement"
+printf '{"fbID":null,"userName":null,"linkImgAvata":null,"exp":0,"achievementsCollection":%s,"scoreOnSongDailyChallenge":0,"inventory":null}' \
+    "$(cat "$root/tools/scripts/achievements-progress.json")" >"$ach_data/user_profile"
+window_run achievements 1200 --data-dir "$ach_data" --script "$root/tools/scripts/achievements.txt"
+if grep -q 'Showing "AchievementsScreen"' "$out/achievements/game.log" && grep -q 'complesave' "$out/achievements/game.log" &&
+    grep -q '"Name":"First Steps","Description":"[^"]*","IsUnlocked":true' "$ach_data/user_profile"; then
+    pass "achievements: the waiting reward was claimed and saved into the profile"
+else
+    fail "achievements: the screen did not open or the claim was not saved (log: $out/achievements/game.log)"
+fi
+
 summary
