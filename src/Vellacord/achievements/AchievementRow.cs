@@ -7,7 +7,7 @@ namespace Vellacord.Achievements;
 /// <summary>
 /// One cell of the achievements grid: its own button (the details), child 0 the icon with the
 /// progress cover as its child 0, child 1 the name, child 2 the claim button (hidden in the
-/// template), child 3 the count so far.
+/// template), child 3 the count so far (hidden while the claim button shows).
 /// </summary>
 public static class AchievementRow
 {
@@ -30,7 +30,7 @@ public static class AchievementRow
         Widgets.Fill(row, Theme.Surface, Shape.RoundedRectangle, Theme.Corner, catches: true).outlineColor = Theme.Outline;
         row.AddComponent<Button>();
 
-        var icon = Widgets.Node(row, "Icon", Widgets.Top, new Vector2(IconSize, IconSize), new Vector2(0, -10));
+        var icon = Widgets.Node(row, "Icon", Widgets.Top, new Vector2(IconSize, IconSize), new Vector2(0, -8));
         Widgets.Fill(icon, Theme.Positive, Shape.Circle);
         var cover = Widgets.Fill(Widgets.Stretch(icon, "Cover"), CoverColor, Shape.Circle);
         cover.fillMethod = FillMethod.Radial360;
@@ -38,12 +38,13 @@ public static class AchievementRow
         cover.fillClockwise = false;
         TrophyPicture.Build(icon);
 
-        Widgets.Text(row, "Name", "", Theme.FontCaption, Theme.Text, Widgets.Top, new Vector2(Size.X - 16, 28), new Vector2(0, -100));
+        Widgets.Text(row, "Name", "", Theme.FontCaption, Theme.Text, Widgets.Top, new Vector2(Size.X - 16, 24), new Vector2(0, -96));
 
-        var claim = Widgets.PrimaryButton(row, "Claim", "Claim", Widgets.Top, new Vector2(150, 36), new Vector2(0, -74), null, Theme.FontCaption);
+        // A waiting reward's claim takes the place of the count, on the cell's bottom line.
+        var claim = Widgets.PrimaryButton(row, "Claim", "Claim", Widgets.Top, new Vector2(140, 24), new Vector2(0, -119), null, Theme.FontSmall);
         claim.gameObject.SetActive(false);
 
-        Widgets.Text(row, "Progress", "", Theme.FontSmall, Theme.TextMuted, Widgets.Top, new Vector2(Size.X - 16, 18), new Vector2(0, -124));
+        Widgets.Text(row, "Progress", "", Theme.FontSmall, Theme.TextMuted, Widgets.Top, new Vector2(Size.X - 16, 18), new Vector2(0, -122));
         return row;
     }
 
@@ -63,15 +64,17 @@ public static class AchievementRow
     /// The icon file named after the achievement when there is one, else the game's own trophy,
     /// coloured by whether the goal is reached.
     /// </summary>
-    public static void ShowIcon(GameObject row, Achievement ach)
+    public static void ShowIcon(GameObject row, Achievement ach) => PaintIcon(Icon(row), Cover(row), ach);
+
+    /// <summary>An icon image (with its trophy, and the cover when it has one) for an achievement.</summary>
+    public static void PaintIcon(Image icon, Image? cover, Achievement ach)
     {
-        var icon = Icon(row);
         var path = AchievementsHelper.LoadIconAchievements(ach.Name) is { Length: > 0 } ? AchievementsHelper.IconPath(ach.Name) : null;
         var finished = AchievementRules.IsFinished(ach);
         icon.spriteFile = path;
         icon.sprite = null;
         icon.color = path is not null ? Color.White : finished ? Theme.Accent : Theme.Positive;
-        Cover(row).color = path is not null ? PictureCoverColor : CoverColor;
+        if (cover is not null) cover.color = path is not null ? PictureCoverColor : CoverColor;
         var trophy = TrophyPicture.Of(icon.gameObject);
         trophy?.SetActive(path is null);
         if (trophy is not null) TrophyPicture.Tint(trophy, finished ? Theme.TextOnAccent : Theme.Text);

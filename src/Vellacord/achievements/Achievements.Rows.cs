@@ -36,10 +36,15 @@ public sealed partial class Achievements
         AchievementRow.NameLabel(row).text = ach.Name ?? "";
         AchievementRow.ShowIcon(row, ach);
         AchievementRow.Cover(row).fillAmount = AchievementRules.MissingShare(ach);
-        if (AchievementRow.ProgressLabel(row) is { } progress) progress.text = PopUpAch.ProgressText(ach);
+        var waiting = AchievementRules.IsRewardWaiting(ach);
+        if (AchievementRow.ProgressLabel(row) is { } progress)
+        {
+            progress.text = PopUpAch.ProgressText(ach);
+            progress.gameObject.SetActive(!waiting);
+        }
 
         var claim = AchievementRow.ClaimButton(row)!;
-        claim.SetActive(AchievementRules.IsRewardWaiting(ach));
+        claim.SetActive(waiting);
         var button = claim.GetComponent<Button>()!;
         button.onClick.RemoveAllListeners();
         button.onClick.AddListener(() => ClaimReward(ach));

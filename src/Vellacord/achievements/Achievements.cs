@@ -128,7 +128,11 @@ public sealed partial class Achievements : ScreenBase
         var row = DicAchievementObj.GetValueOrDefault(ach);
         notificationNumber -= 1;
         ach.IsUnlocked = true;
-        if (row is not null) AchievementRow.ClaimButton(row)?.SetActive(false);
+        if (row is not null)
+        {
+            AchievementRow.ClaimButton(row)?.SetActive(false);
+            AchievementRow.ProgressLabel(row)?.gameObject.SetActive(true);
+        }
         AchievementsHelper.Reward(ach);
         if (AchievementsControler.Instance is { } controler)
         {

@@ -19,7 +19,7 @@ public static class AchievementsLayout
         var layer = canvas.gameObject;
 
         Widgets.HeaderBar(layer, "Achievements", out _);
-        UiKit.MenuButton(layer, screen.Showmenu);
+        Widgets.MenuButton(layer, screen.Showmenu);
 
         var tabs = Widgets.Panel(layer, "Tabs", Widgets.Top, new Vector2(2 * TabSize.X + 12, TabSize.Y + 8), new Vector2(0, -112),
             corner: (TabSize.Y + 8) / 2).gameObject;

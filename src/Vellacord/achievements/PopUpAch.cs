@@ -14,6 +14,7 @@ public sealed class PopUpAch : ScreenBase
     public Label? lbProgessAch;
     public Label? lbRubyReward;
     public Canvas? m_Canvas;
+    public Image? icon;
 
     protected internal override void OnFirstShow() => ScreenCamera.Give(m_Canvas);
 
@@ -30,6 +31,7 @@ public sealed class PopUpAch : ScreenBase
         if (lbDescription is not null) lbDescription.text = ach.Description ?? "";
         if (lbProgessAch is not null) lbProgessAch.text = ProgressText(ach);
         if (lbRubyReward is not null) lbRubyReward.text = "+" + ach.RubyReward.ToString(CultureInfo.InvariantCulture) + " Coins!";
+        if (icon is not null) AchievementRow.PaintIcon(icon, null, ach);
     }
 
     public void OnCancel() => Manager?.Close();
@@ -47,8 +49,8 @@ public sealed class PopUpAch : ScreenBase
         var panel = Widgets.PopupFrame(layer, "", new Vector2(600, 400), out popup.lbNameAch);
 
         var icon = Widgets.Node(panel, "Icon", Widgets.Top, new Vector2(AchievementRow.IconSize, AchievementRow.IconSize), new Vector2(0, -100));
-        Widgets.Fill(icon, Theme.Accent, Shape.Circle);
-        TrophyPicture.Tint(TrophyPicture.Build(icon), Theme.TextOnAccent);
+        popup.icon = Widgets.Fill(icon, Theme.Accent, Shape.Circle);
+        TrophyPicture.Build(icon);
 
         popup.lbDescription = Widgets.Text(panel, "Description", "", Theme.FontBody, Theme.Text, Widgets.Top, new Vector2(520, 64),
             new Vector2(0, -196), wrap: true);

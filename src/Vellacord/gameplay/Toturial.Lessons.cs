@@ -49,6 +49,7 @@ public sealed partial class Toturial
     {
         finished = true;
         Log.Info("Finished Game");
+        Log.Info($"Tutorial lesson {indexNote} {(tap ? "passed" : "failed")}");
         if (tap)
         {
             var (header, footer) = ToturialRules.Passed(indexNote);

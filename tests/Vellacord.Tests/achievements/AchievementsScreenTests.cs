@@ -120,6 +120,7 @@ public sealed class AchievementsScreenTests : IDisposable
         Assert.Equal(rubies + 15, f.Store.GetRubyBalance());
         Assert.True(waiting1.IsUnlocked);
         Assert.False(Row(s, "Waiting 1").activeSelf);
+        Assert.True(AchievementRow.ProgressLabel(Row(s, "Waiting 1"))!.gameObject.activeSelf);
         Assert.Equal(8, Shown(s).Count());
         Assert.True(badge.activeSelf);
         Assert.Equal("1", badge.Children[0].GetComponent<Label>()!.text);
