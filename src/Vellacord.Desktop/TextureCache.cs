@@ -24,7 +24,7 @@ sealed class TextureCache : IDisposable
         Texture2D? texture = null;
         if (exists)
         {
-            var t = Raylib.LoadTexture(path);
+            var t = LoadTexture(path);
             if (Raylib.IsTextureValid(t))
             {
                 Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
@@ -38,6 +38,28 @@ sealed class TextureCache : IDisposable
                 : $"Picture \"{name}\" is missing{(path.Length > 0 ? $" ({path})" : "")}; drawing its shape instead");
         }
         textures[key] = new Entry(texture, !exists);
+        return texture;
+    }
+
+    // Downloaded pictures (achievement icons) are stored under bare names; their first bytes tell the kind.
+    static Texture2D LoadTexture(string path)
+    {
+        if (Path.HasExtension(path)) return Raylib.LoadTexture(path);
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return default;
+        }
+        var kind = bytes is [0x89, 0x50, 0x4E, 0x47, ..] ? ".png" : bytes is [0xFF, 0xD8, 0xFF, ..] ? ".jpg" : null;
+        if (kind is null) return default;
+        var image = Raylib.LoadImageFromMemory(kind, bytes);
+        if (!Raylib.IsImageValid(image)) return default;
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
         return texture;
     }
 

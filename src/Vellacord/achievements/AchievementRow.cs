@@ -69,7 +69,9 @@ public static class AchievementRow
     /// <summary>An icon image (with its trophy, and the cover when it has one) for an achievement.</summary>
     public static void PaintIcon(Image icon, Image? cover, Achievement ach)
     {
-        var path = AchievementsHelper.LoadIconAchievements(ach.Name) is { Length: > 0 } ? AchievementsHelper.IconPath(ach.Name) : null;
+        // Anything but a picture in the icon's file is no icon: the trophy shows instead.
+        var bytes = AchievementsHelper.LoadIconAchievements(ach.Name);
+        var path = AchievementsHelper.IsPicture(bytes) ? AchievementsHelper.IconPath(ach.Name) : null;
         var finished = AchievementRules.IsFinished(ach);
         icon.spriteFile = path;
         icon.sprite = null;

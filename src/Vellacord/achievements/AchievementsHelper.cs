@@ -91,6 +91,12 @@ public static class AchievementsHelper
     public static string? IconPath(string? iconName) =>
         IsSafeFileName(iconName) && FileUtilities.IsFileExist(iconName) ? FileUtilities.GetWritablePath(iconName!) : null;
 
+    /// <summary>Whether icon bytes are a PNG or JPEG picture, the two kinds an icon file may hold.</summary>
+    public static bool IsPicture(byte[]? bytes) =>
+        bytes is { Length: >= 8 } b
+        && ((b[0] == 0x89 && b[1] == 0x50 && b[2] == 0x4E && b[3] == 0x47 && b[4] == 0x0D && b[5] == 0x0A && b[6] == 0x1A && b[7] == 0x0A)
+            || (b[0] == 0xFF && b[1] == 0xD8 && b[2] == 0xFF));
+
     /// <summary>Pays the reward through the wallet, which saves itself.</summary>
     public static void Reward(Achievement ach)
     {

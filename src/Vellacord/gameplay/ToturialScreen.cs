@@ -87,20 +87,6 @@ public sealed class ToturialScreen : ScreenBase, INoteParticleHost
     }
 
     // The keyboard's fingers land on the lessons' line, spread evenly across the frame.
-    Vector2 LaneOnLine(int lane, int count, Vector2 screen)
-    {
-        var frame = ScreenBoundingBox.Instance;
-        var camera = frame?.targetCamera;
-        var line = toturial?.scoreDotMid;
-        if (frame?.Left is not { } left || frame.Right is not { } right || camera is null || line is null || count <= 0)
-        {
-            return KeyLanes.Default(lane, count, screen);
-        }
-        var x0 = left.transform.position.X;
-        var x1 = right.transform.position.X;
-        if (x1 <= x0) return KeyLanes.Default(lane, count, screen);
-        var x = x0 + (x1 - x0) * (lane + 0.5f) / count;
-        var p = camera.WorldToScreenPoint(new Vector3(x, line.transform.position.Y, 0));
-        return new Vector2(p.X, p.Y);
-    }
+    Vector2 LaneOnLine(int lane, int count, Vector2 screen) =>
+        KeyLanesOnLine.Position(lane, count, screen, toturial?.scoreDotMid?.transform.position.Y);
 }

@@ -181,7 +181,8 @@ public sealed class AchievementsScreenTests : IDisposable
     [Fact]
     public void A_row_shows_the_icon_file_of_its_name_else_the_trophy_even_when_reused()
     {
-        AchievementsHelper.SaveIconAchievements([0x89, 0x50, 0x4E, 0x47], "Progress 1");
+        AchievementsHelper.SaveIconAchievements([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0], "Progress 1");
+        AchievementsHelper.SaveIconAchievements("not a picture"u8.ToArray(), "Progress 2");
         var s = Open();
         var withIcon = Row(s, "Progress 1");
         Assert.NotNull(AchievementRow.Icon(withIcon).spriteFile);
@@ -208,5 +209,26 @@ public sealed class AchievementsScreenTests : IDisposable
         Assert.Equal(centres[0].Y - 155, centres[5].Y, 1);
         var grid = UILayout.RectOf(s.parentAch!);
         Assert.All(Shown(s), r => Assert.InRange(UILayout.RectOf(r).Max.X, grid.Min.X, grid.Max.X + 0.5f));
+    }
+
+    [Fact]
+    public void A_grid_taller_than_its_viewport_scrolls_by_the_wheel_within_its_height()
+    {
+        for (var i = 0; i < 6; i++) AchievementsControler.Instance!.achManager._achievements.Add(Ach($"More {i}", PlaySongCollected, 0, 9));
+        var s = Open();
+        var area = s.scrollArea!;
+        Assert.Equal(155 * (15 / 5 + 2), s.tableGirld!.size.Y);
+        Assert.True(area.MaxScroll > 0);
+
+        area.OnScroll(-1);
+        f.Test.Step();
+        Assert.Equal(ScrollArea.WheelStep, area.ScrollPosition);
+        Assert.Equal(ScrollArea.WheelStep, s.tableGirld.anchoredPosition.Y);
+
+        area.OnScroll(-100);
+        Assert.Equal(area.MaxScroll, area.ScrollPosition);
+        s.OnCategoryBtnTap(AchievementsScreen.CompletedTab);
+        f.Test.Step();
+        Assert.Equal(0, area.ScrollPosition);
     }
 }
