@@ -24,6 +24,8 @@ public sealed partial class VellacordGamePlay
     /// <summary>Rebuilds the level and starts the clock.</summary>
     public void StartGame()
     {
+        // The clock goes back before the build, which makes only the combos near the start into objects.
+        currentTime = -(data?.delay ?? 0);
         ClearAllNotes();
         PrepareGameVariables();
         CreateNotes();

@@ -278,6 +278,20 @@ public class PlayScreenTests
     }
 
     [Fact]
+    public void ARestartedLevelStartsItsClockAgainAndBuildsOnlyItsFirstCombos()
+    {
+        using var play = new PlayFixture(Songs.Singles(Enumerable.Range(0, 300).Select(i => 48 + i % 25).ToArray()), learn: true);
+        play.Step(60 * 20);
+        Assert.True(play.Game.currentTime > 5);
+        play.Game.isTest = true;
+        play.Step();
+
+        Assert.InRange(play.Game.currentTime, 0f, 0.05f);
+        Assert.Equal(300, play.Game.currNotesSize);
+        Assert.InRange(play.Game.noteCombos.Count, 1, 10);
+    }
+
+    [Fact]
     public void TheKeyboardLanesLandOnTheLineAcrossTheFrame()
     {
         using var play = new PlayFixture(Songs.Singles(60));
