@@ -25,6 +25,8 @@ public sealed partial class VellacordGamePlay
                 PauseGame();
                 break;
             }
+            // A press on a button (the exit button, a pop-up over the play) is the button's, not a note's.
+            if (World.Events.Raycast(touch.position) is not null) continue;
             var combo = noteCombos[0];
             if (!combo.gameObject.activeSelf || maximumLocationPlayNotes is null
                 || combo.transform.position.Y >= maximumLocationPlayNotes.transform.position.Y)

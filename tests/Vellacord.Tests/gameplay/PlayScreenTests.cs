@@ -195,6 +195,27 @@ public class PlayScreenTests
     }
 
     [Fact]
+    public void TheExitButtonStopsTimeUnderThePausePopUpWithoutPlayingANote()
+    {
+        using var play = new PlayFixture(Songs.Singles(60, 60));
+        play.UntilPlayable();
+        play.UntilResting();
+        var exit = new Vector2(1230, 678);
+        play.Test.Click(exit);
+        play.Step(2);
+
+        Assert.Empty(play.Sound.Played);
+        Assert.Equal(new[] { "PopUpPauseGame" }, play.Shown);
+        Assert.Equal(0f, play.World.Clock.TimeScale);
+
+        play.Test.BackKey();
+        play.Step(2);
+        Assert.Equal(1f, play.World.Clock.TimeScale);
+        play.TouchAt(0);
+        Assert.Equal(4, play.Game.currScore);
+    }
+
+    [Fact]
     public void AfterAPauseThePlayGoesOnFromTheSameSongTime()
     {
         using var play = new PlayFixture(Songs.Singles(60, 60));
