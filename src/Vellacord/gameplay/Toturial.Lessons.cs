@@ -126,17 +126,7 @@ public sealed partial class Toturial
         noteSpeed = ToturialRules.TuneNoteSpeed;
         SetLocalY(slowdownLine, -2.5f);
         SetLocalY(maximumLocationPlayNotes, 7f);
-        var drop = ToturialRules.TuneStopHeight - ToturialRules.LessonStopHeight;
-        if (tapLine is not null)
-        {
-            tapLine.transform.localPosition += new Vector3(0, drop, 0);
-            if (tapLine.GetComponentInChildren<LaneLetters>(includeInactive: true) is { } letters) letters.y += drop;
-        }
-        if (rings is not null)
-        {
-            rings.transform.localPosition += new Vector3(0, drop, 0);
-            foreach (var ring in rings.rings) ring?.UpdatePos();
-        }
+        ToturialLayout.LowerForTune(this);
     }
 
     void ShowLoadError()

@@ -30,6 +30,10 @@ public sealed partial class Toturial : Component
     /// <summary>The drawn line and the rings, lowered with the tune's stop height.</summary>
     public GameObject? tapLine;
     public ShowRingNotesController? rings;
+    public LaneLetters? laneLetters;
+
+    /// <summary>The darker floor under the timing window.</summary>
+    public SpriteRenderer? floor;
 
     // Tuning.
     public float screenArea = 0.8f;

@@ -24,6 +24,10 @@ public static class ToturialLayout
     /// <summary>Rings and key letters keep the distance to the line they have in a song play.</summary>
     const float RaiseOverPlay = StopY - PlayLayout.StopY;
 
+    /// <summary>The tune rests this much lower than the lessons; its rings and letters go as low as the bottom edge lets them.</summary>
+    const float TuneDrop = ToturialRules.TuneStopHeight - ToturialRules.LessonStopHeight;
+    const float TuneRingDrop = -2.7f;
+
     public static void Register(ScreenManager manager) => manager.Register(ToturialScreen.Name, Build);
 
     public static void Build(GameObject root)
@@ -75,12 +79,29 @@ public static class ToturialLayout
         for (var look = 1; look <= 4; look++) t.noteTemplates[look - 1] = NoteLooks.NoteTemplate(look);
         t.comboTemplate = NoteLooks.ComboTemplate();
 
+        t.floor = layer.Find("Backdrop/Floor")?.GetComponent<SpriteRenderer>();
         t.tapLine = PlayFieldBuilder.TapLine(layer, ScoreDotMidY, ScoreDotTopY, ScoreDotBottomY);
-        var letters = new GameObject("LaneLetters", t.tapLine).AddComponent<LaneLetters>();
-        letters.y = StopY - 2.05f;
+        t.laneLetters = new GameObject("LaneLetters", layer).AddComponent<LaneLetters>();
+        t.laneLetters.y = StopY - 2.05f;
         t.rings = PlayFieldBuilder.Rings(layer);
         t.rings.transform.localPosition = new Vector3(0, RaiseOverPlay, 0);
         return t;
+    }
+
+    /// <summary>Moves the line, its floor, the rings and the key letters down to where the tune rests.</summary>
+    public static void LowerForTune(Toturial t)
+    {
+        if (t.tapLine is not null) t.tapLine.transform.localPosition += new Vector3(0, TuneDrop, 0);
+        if (t.floor is not null)
+        {
+            var top = ScoreDotBottomY + TuneDrop;
+            t.floor.size = t.floor.size with { Y = top - PlayLayout.BottomY };
+            t.floor.transform.localPosition = t.floor.transform.localPosition with { Y = (PlayLayout.BottomY + top) / 2 };
+        }
+        if (t.laneLetters is not null) t.laneLetters.y += TuneRingDrop;
+        if (t.rings is null) return;
+        t.rings.transform.localPosition += new Vector3(0, TuneRingDrop, 0);
+        foreach (var ring in t.rings.rings) ring?.UpdatePos();
     }
 
     static void Texts(GameObject canvas, Toturial t)
