@@ -19,14 +19,12 @@ internal static class PlayHudBuilder
 
     public static Parts Build(GameObject canvas, VellacordGamePlay game, Action onExit)
     {
-        var shade = Strip(canvas, "TopShade", 84, new Color(0.01f, 0.015f, 0.04f, 0.55f));
-        var track = Strip(canvas, "TimeTrack", 6, new Color(1, 1, 1, 0.08f));
+        Strip(canvas, "TopShade", 84, new Color(0.01f, 0.015f, 0.04f, 0.55f));
+        Strip(canvas, "TimeTrack", 6, new Color(1, 1, 1, 0.08f));
         var fill = Strip(canvas, "TimeBar", 6, PlayLayout.LineColor);
         fill.fillMethod = FillMethod.Horizontal;
         fill.fillAmount = 0;
         game.TimeBar = fill;
-        _ = shade;
-        _ = track;
 
         var score = UiKit.Text(canvas, "Score", "0", 46, Palette.Ivory, UiKit.Top, new Vector2(360, 60), new Vector2(0, -14));
         score.shadowColor = new Color(0, 0, 0, 0.6f);
