@@ -76,6 +76,7 @@ public static partial class SharedData
         filePlayerRank = "playerrank";
         playRank = false;
         indexSongUpdate = -1;
+        temUserplrofile = null;
         tutorial = false;
         songForUpdateContent = null;
         updateContent = false;
