@@ -217,4 +217,29 @@ else
     fail "achievements: the screen did not open or the claim was not saved (log: $out/achievements/game.log)"
 fi
 
+# The screens around a play, from a fresh start: the song book, a search, the own songs, a free song,
+# the mode screen, the exit button's pause pop-up, "Learn this song" played to its end, a scored play
+# on the keys and the result once its count has ended. The script is made by playing the same run
+# headless, so its taps land wherever the screens put their buttons.
+tour_script="$out/screens-tour.txt"
+tour_data="$out/screens-tour-data"
+rm -rf "$tour_data"
+mkdir -p "$tour_data"
+echo '{"TutorialComple":1}' >"$tour_data/preferences.json"
+if tour_frames=$(dotnet run "$root/tools/scripts/make-screens-tour.cs" -- "$tour_script"); then
+    window_run screens-tour "$tour_frames" --data-dir "$tour_data" --script "$tour_script" --strict
+    tour_log="$out/screens-tour/game.log"
+    tour_missing=()
+    for shot in song-book search mode pause play result; do
+        [[ -f "$out/screens-tour/$shot.png" ]] || tour_missing+=("$shot.png")
+    done
+    if grep -q 'Showing "SelectMod"' "$tour_log" && grep -q 'Result counted:' "$tour_log" && [[ ${#tour_missing[@]} -eq 0 ]]; then
+        pass "screens tour: song book, search, mode, pause, learn play, scored play and a counted result"
+    else
+        fail "screens tour: did not reach a counted result or missed ${tour_missing[*]:-no screenshot} (log: $tour_log)"
+    fi
+else
+    fail "making the screens tour script"
+fi
+
 summary

@@ -35,6 +35,9 @@ public sealed partial class Result : ScreenBase
     public Button? newSongButton;
     public GameObject? newBestBanner;
 
+    /// <summary>Names the mode of the play above the song's title.</summary>
+    public Label? modeLabel;
+
     public int playerScore;
     public int currRank;
     public int noteSize;
@@ -99,6 +102,7 @@ public sealed partial class Result : ScreenBase
         currRank = (int)SharedData.rank;
         var song = SharedData.Songmodel;
         if (nameSong is not null) nameSong.text = song?.namesong ?? "";
+        if (modeLabel is not null) modeLabel.text = "RESULT · " + ((Gameplay.Rank)currRank).ToString().ToUpperInvariant();
         var best = SharedData.GetBestScoreInCurrentMod(song?.namesong).bestScore;
         var bestIndex = currRank - 2;
         if (currentBestScore is not null)

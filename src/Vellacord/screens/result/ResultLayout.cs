@@ -22,7 +22,8 @@ public static class ResultLayout
         var header = Widgets.HeaderBar(layer, "", out var title);
         result.nameSong = title;
         title.GetComponent<UIElement>()!.size = new Vector2(900, 64);
-        Widgets.Text(header, "Kind", "RESULT", Theme.FontSmall, Theme.Accent, Widgets.Top, new Vector2(300, 20), new Vector2(0, -10));
+        title.GetComponent<UIElement>()!.anchoredPosition = new Vector2(0, -8);
+        result.modeLabel = Widgets.Text(header, "Kind", "RESULT", Theme.FontSmall, Theme.Accent, Widgets.Top, new Vector2(400, 20), new Vector2(0, -8));
 
         BuildRing(layer, result);
         BuildFigures(layer, result);

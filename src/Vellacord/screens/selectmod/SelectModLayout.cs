@@ -37,9 +37,9 @@ public static class SelectModLayout
             var card = Widgets.Panel(layer, mode + "Card", Widgets.Center, new Vector2(300, 280), new Vector2(x, 0), corner: 24).gameObject;
             var button = card.AddComponent<Button>();
             button.onClick.AddListener(() => screen.SelectModBtnTap(mode));
-            var strip = Widgets.Band(card, "Strip", 0, 8, 40, 40);
-            Widgets.Fill(strip, color, Shape.RoundedRectangle, 4);
-            Widgets.Text(card, "Mode", mode, Theme.FontTitle, Theme.Text, Widgets.Top, new Vector2(260, 56), new Vector2(0, -40));
+            var strip = Widgets.Band(card, "Strip", 14, 6, 60, 60);
+            Widgets.Fill(strip, color, Shape.RoundedRectangle, 3);
+            Widgets.Text(card, "Mode", mode, Theme.FontTitle, Theme.Text, Widgets.Top, new Vector2(260, 56), new Vector2(0, -42));
             Widgets.Text(card, "Hint", hint, Theme.FontCaption, Theme.TextMuted, Widgets.Top, new Vector2(260, 30), new Vector2(0, -100));
             stars[m] = Widgets.StarRow(card, "Stars", color, Widgets.Center, new Vector2(0, -14), 44, 6);
             Widgets.ColoredButton(card, "Play", "Play", Widgets.Bottom, new Vector2(200, Theme.ButtonHeightSmall), new Vector2(0, 28),
@@ -50,8 +50,8 @@ public static class SelectModLayout
         screen.starHard = stars[2];
 
         Widgets.Text(layer, "SpeedLabel", "Speed", Theme.FontCaption, Theme.TextMuted, Widgets.Bottom, new Vector2(120, 40),
-            new Vector2(-300, 66), TextAnchor.MiddleRight);
-        var group = Widgets.Node(layer, "Speeds", Widgets.Bottom, new Vector2(480, Theme.ButtonHeightSmall), new Vector2(30, 62));
+            new Vector2(-300, 116), TextAnchor.MiddleRight);
+        var group = Widgets.Node(layer, "Speeds", Widgets.Bottom, new Vector2(480, Theme.ButtonHeightSmall), new Vector2(30, 112));
         var toggles = group.AddComponent<ToggleGroup>();
         for (var k = 0; k < Speeds.Length; k++)
         {
