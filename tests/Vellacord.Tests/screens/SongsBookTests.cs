@@ -278,4 +278,29 @@ public sealed class SongsBookTests : IDisposable
         Assert.Same(book, SongsBook.Instance);
         Assert.Equal(4, book.listCategory.Count);
     }
+
+    [Fact]
+    public void Lighting_a_category_out_of_view_brings_its_button_into_the_bar()
+    {
+        f.Dispose();
+        using var g = new ScreensFixture(Enumerable.Range(0, 10).Select(i => ScreensFixture.Song("s" + i, "Song " + i, "X", "Cat " + i)));
+        var book = g.OpenBook();
+        bool InView(string category)
+        {
+            var y = UILayout.RectOf(book.dic_categoryObject[category].gameObject).Center.Y;
+            return y >= UILayout.RectOf(book.scrollLimBot!).Center.Y - 1 && y <= UILayout.RectOf(book.scrollLimTop!).Center.Y + 1;
+        }
+        Assert.False(InView("Cat 8"));
+
+        book.ChangeBackgroundCategoryBtn("Cat 8");
+        g.Test.Steps(65);
+        Assert.True(InView("Cat 8"));
+        Assert.False(InView("Cat 1"));
+
+        book.ChangeBackgroundCategoryBtn("Cat 1");
+        g.Test.Steps(65);
+        Assert.True(InView("Cat 1"));
+        Assert.True(book.dic_categoryObject["Cat 1"].IsActive);
+        Assert.False(book.dic_categoryObject["Cat 8"].IsActive);
+    }
 }

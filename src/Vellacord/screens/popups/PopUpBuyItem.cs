@@ -67,14 +67,16 @@ public sealed class PopUpBuyItem : ScreenBase
     {
         var popup = root.AddComponent<PopUpBuyItem>();
         var canvas = Widgets.Screen(root, backdrop: false);
-        var panel = Widgets.PopupFrame(canvas.gameObject, "Unlock this song", new Vector2(700, 400), out _);
+        var panel = Widgets.PopupFrame(canvas.gameObject, "Unlock this song", new Vector2(700, 380), out _);
         popup.lbNameItem = Widgets.Text(panel, "Name", "", Theme.FontHeading, Theme.Text, Widgets.Top, new Vector2(620, 48), new Vector2(0, -104));
         popup.Command = Widgets.Text(panel, "Command", "", Theme.FontBody, Theme.TextMuted, Widgets.Top, new Vector2(620, 64),
-            new Vector2(0, -160), wrap: true);
+            new Vector2(0, -170), wrap: true);
 
         var row = Widgets.Node(panel, "Buttons", Widgets.Bottom, new Vector2(620, Theme.ButtonHeight), new Vector2(0, 36));
-        Widgets.SecondaryButton(row, "Cancel", "Cancel", Widgets.Left, new Vector2(150, Theme.ButtonHeight), Vector2.Zero, popup.CancelBuy);
-        var coin = Widgets.SecondaryButton(row, "BuyCoin", "", Widgets.Center, new Vector2(200, Theme.ButtonHeight), new Vector2(-5, 0),
+        // Cancel, coins and rubies side by side with even gaps.
+        Widgets.SecondaryButton(row, "Cancel", "Cancel", Widgets.Left, new Vector2(150, Theme.ButtonHeight), Vector2.Zero, popup.CancelBuy,
+            Theme.FontCaption);
+        var coin = Widgets.SecondaryButton(row, "BuyCoin", "", Widgets.Center, new Vector2(200, Theme.ButtonHeight), new Vector2(-40, 0),
             popup.BuyItemWithCoin, Theme.FontCaption);
         popup.coinCaption = coin.gameObject.Find("Caption")!.GetComponent<Label>();
         var ruby = Widgets.ColoredButton(row, "BuyRuby", "", Widgets.Right, new Vector2(230, Theme.ButtonHeight), Vector2.Zero,

@@ -44,19 +44,19 @@ public sealed class Progess : ScreenBase
         Widgets.SecondaryButton(header, "CloseButton", "Back", Widgets.Left, new Vector2(140, Theme.ButtonHeightSmall),
             new Vector2(Theme.SpaceL, 0), screen.OnCloseBntTap);
 
-        var card = Widgets.Panel(layer, "Card", Widgets.Center, new Vector2(720, 400), new Vector2(0, -50), corner: 28).gameObject;
-        var badge = Widgets.Node(card, "LevelBadge", Widgets.Top, new Vector2(150, 150), new Vector2(0, 75), Widgets.Center);
+        var card = Widgets.Panel(layer, "Card", Widgets.Center, new Vector2(720, 500), new Vector2(0, -52), corner: 28).gameObject;
+        var badge = Widgets.Node(card, "LevelBadge", Widgets.Top, new Vector2(104, 104), new Vector2(0, -28));
         var ring = Widgets.Fill(badge, Theme.Accent, Shape.Circle);
         ring.outlineColor = Theme.AccentDeep;
-        ring.outlineWidth = 6;
-        Widgets.Caption(badge, "★", 84, Theme.TextOnAccent);
+        ring.outlineWidth = 5;
+        Widgets.Caption(badge, "★", 60, Theme.TextOnAccent);
         screen._levelPlayerTxt = Widgets.Text(card, "Level", "Level 1", Theme.FontTitle, Theme.Text, Widgets.Top, new Vector2(640, 60),
-            new Vector2(0, -24 - 40));
+            new Vector2(0, -140));
         Widgets.Text(card, "ExpLabel", "Experience", Theme.FontCaption, Theme.TextMuted, Widgets.Top, new Vector2(600, 28),
-            new Vector2(0, -140), TextAnchor.MiddleLeft);
+            new Vector2(0, -214), TextAnchor.MiddleLeft);
         screen._expParamaterTxt = Widgets.Text(card, "Exp", "0/100 XP", Theme.FontCaption, Theme.Text, Widgets.Top, new Vector2(600, 28),
-            new Vector2(0, -140), TextAnchor.MiddleRight);
-        screen._expBar = Widgets.ProgressBar(card, "ExpBar", Widgets.Top, new Vector2(600, 22), new Vector2(0, -176), Theme.Positive);
+            new Vector2(0, -214), TextAnchor.MiddleRight);
+        screen._expBar = Widgets.ProgressBar(card, "ExpBar", Widgets.Top, new Vector2(600, 22), new Vector2(0, -250), Theme.Positive);
 
         var reward = Widgets.Panel(card, "Reward", Widgets.Bottom, new Vector2(600, 110), new Vector2(0, 36), Theme.SurfaceHigh).gameObject;
         Widgets.Text(reward, "RewardLabel", "Reward for the next level", Theme.FontCaption, Theme.TextMuted, Widgets.Top,
