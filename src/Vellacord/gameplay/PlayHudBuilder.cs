@@ -49,7 +49,7 @@ internal static class PlayHudBuilder
             tweens.Fade(combo, 0, 0.3f);
         });
 
-        var word = UiKit.Text(canvas, "lblMessege", "", 44, Palette.Ivory.WithAlpha(0), UiKit.Center, new Vector2(900, 80), new Vector2(0, -90));
+        var word = UiKit.Text(canvas, "lblMessege", "", 44, Palette.Ivory.WithAlpha(0), UiKit.Center, new Vector2(900, 80), new Vector2(0, 215));
         word.shadowColor = new Color(0, 0, 0, 0.7f);
         var wordAnim = word.gameObject.AddComponent<AnimationTriggers>();
         wordAnim.Register("action", () =>

@@ -9,6 +9,9 @@ public sealed class ShowDotTapInScreen : Component
     /// <summary>One dot per finger id, from 0.</summary>
     public GameObject[] TapHint = Array.Empty<GameObject>();
 
+    // The shrink of each dot; a shrink shows full size on its first frame and must not be restarted then.
+    readonly Dictionary<GameObject, Tween> shrinking = new();
+
     protected internal override void Update()
     {
         var count = Input.touchCount;
@@ -17,8 +20,9 @@ public sealed class ShowDotTapInScreen : Component
             foreach (var dot in TapHint)
             {
                 if (dot.transform.localScale != Vector3.One) continue;
+                if (shrinking.TryGetValue(dot, out var running) && running.IsActive) continue;
                 World.Tweens.KillTweensOf(dot.transform, complete: true);
-                World.Tweens.Scale(dot.transform, Vector3.Zero, 0.5f);
+                shrinking[dot] = World.Tweens.Scale(dot.transform, Vector3.Zero, 0.5f);
             }
             return;
         }

@@ -170,7 +170,9 @@ public class RingAndFrameTests
         test.Step(input: new InputFrame { Touches = { new Touch(1, TouchPhase.Began, new Vector2(640, 360)) } });
         Assert.Equal(Vector3.One, dots.TapHint[1].transform.localScale);
         Assert.Equal(new Vector3(0, 0, 10), dots.TapHint[1].transform.position);
-        test.Steps(32);
+        test.Steps(10);
+        Assert.InRange(dots.TapHint[1].transform.localScale.X, 0.6f, 0.9f);
+        test.Steps(25);
         Assert.Equal(Vector3.Zero, dots.TapHint[1].transform.localScale);
     }
 }
