@@ -113,6 +113,20 @@ public class PlayScreenTests
     }
 
     [Fact]
+    public void AComboPlayedBelowTheWindowIsLate()
+    {
+        using var play = new PlayFixture(Songs.Singles(60, 60));
+        play.UntilPlayable();
+        play.UntilResting();
+        // Only a very long frame carries a combo past its rest height; put it there.
+        play.Combo0.transform.position = new Vector3(0, PlayLayout.ScoreDotBottomY - 0.3f, 0);
+        play.TouchAt(0);
+
+        Assert.Equal("Play Faster", play.Word);
+        Assert.Equal(0, play.Game.currScore);
+    }
+
+    [Fact]
     public void TheTenthGoodComboInARowInMediumScoresWithTheFirstBonus()
     {
         using var play = new PlayFixture(Songs.Singles(Enumerable.Repeat(60, 11).ToArray()), Rank.Medium);
