@@ -51,7 +51,9 @@ window_run() {
     local data
     data=$(mktemp -d)
     local status=0
-    (cd "$dir" && timeout 300 xvfb-run -a -s "-screen 0 1280x720x24" \
+    # A random first display number: runs started at the same moment elsewhere on the machine
+    # would otherwise pick the same free number and share (or lose) one X server.
+    (cd "$dir" && timeout 300 xvfb-run -a -n $((100 + RANDOM % 800)) -s "-screen 0 1280x720x24" \
         dotnet "$game" --data-dir "$data" --frames "$frames" --screenshot "$frames=$dir/$name.png" "$@") \
         >"$dir/game.log" 2>&1 || status=$?
     rm -rf "$data"
@@ -230,7 +232,7 @@ if tour_frames=$(dotnet run "$root/tools/scripts/make-screens-tour.cs" -- "$tour
     window_run screens-tour "$tour_frames" --data-dir "$tour_data" --script "$tour_script" --strict
     tour_log="$out/screens-tour/game.log"
     tour_missing=()
-    for shot in song-book search mode pause play result; do
+    for shot in song-book search mode pause play result book-after; do
         [[ -f "$out/screens-tour/$shot.png" ]] || tour_missing+=("$shot.png")
     done
     if grep -q 'Showing "SelectMod"' "$tour_log" && grep -q 'Result counted:' "$tour_log" && [[ ${#tour_missing[@]} -eq 0 ]]; then

@@ -4,7 +4,8 @@
 // "Twinkle, Twinkle, Little Star", the mode screen
 // (screenshot), "Hard", the play's exit button and its pause pop-up (screenshot), "Learn this song"
 // played by the game to its end, "Hard" again, a scored play on the keyboard lanes (screenshot) and
-// the result once its count has ended (screenshot). It plays the game headless on the same frames
+// the result once its count has ended (screenshot), then "New song" back to the song book, where
+// the song now shows its stars (screenshot). It plays the game headless on the same frames
 // and input as the window will, deciding each step from what is on screen, and prints the number
 // of frames the window run needs.
 #:project ../../src/Vellacord/Vellacord.csproj
@@ -134,7 +135,18 @@ void Decide()
             Then("end", 75, null);
             break;
         case "end":
-            Then("quit", 5, "screenshot result.png");
+            Then("new song", 10, "screenshot result.png");
+            break;
+        case "new song":
+            var newSong = root.GetLoaded(ScreenNames.Result)!.gameObject.SelfAndDescendants().First(g => g.name == "NewSong");
+            Then("book again", 10, Tap(newSong));
+            break;
+        case "book again" when Showing(ScreenNames.SongBookScreen):
+            // Long enough for the profile bar to show the EXP the play earned.
+            Then("book after", 100, null);
+            break;
+        case "book after":
+            Then("quit", 5, "screenshot book-after.png");
             break;
         case "quit":
             Add("quit");
