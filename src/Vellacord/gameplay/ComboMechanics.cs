@@ -4,9 +4,9 @@ using Vellacord.Platform;
 namespace Vellacord.Gameplay;
 
 /// <summary>
-/// The machinery a song play and the tutorial lessons share: making a planned combo into objects,
-/// the falling of the combos on the song clock, and how one new touch plays the current combo.
-/// What differs between the two (when input counts, the stop height, the judging) stays with each controller.
+/// The combo machinery under <see cref="ComboPlay"/>, for a song play and the tutorial lessons alike:
+/// making a planned combo into objects, the falling of the combos on the song clock, and how one new
+/// touch plays the current combo.
 /// </summary>
 public static class ComboMechanics
 {

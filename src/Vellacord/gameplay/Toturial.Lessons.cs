@@ -11,7 +11,7 @@ public sealed partial class Toturial
     /// Lessons 1 to 4 judge their one combo: in the timing window, a single note must be touched
     /// near it and a chord with no more fingers than it has notes. The tune is only played.
     /// </summary>
-    public void OnComboCompleted(NoteCombo combo)
+    public override void OnComboCompleted(NoteCombo combo)
     {
         if (ToturialRules.IsJudged(indexNote))
         {
@@ -38,9 +38,7 @@ public sealed partial class Toturial
         {
             playTutorial = true;
         }
-        noteCombos.Remove(combo);
-        comboList.Remove(combo.timeAppear);
-        World.Pool.Despawn(combo.gameObject);
+        DropCombo(combo);
         if (noteCombos.Count == 0) GameFinished();
         else noteCombos[0].ShowRingNote();
     }

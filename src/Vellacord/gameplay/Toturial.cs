@@ -1,4 +1,3 @@
-using System.Numerics;
 using Vellacord.Data;
 using Vellacord.Platform;
 
@@ -9,18 +8,9 @@ namespace Vellacord.Gameplay;
 /// building, the slowing clock and the touch matching): one note, chords of two, three and four,
 /// then a little tune. A lesson played badly is played again; the top-right corner skips it all.
 /// </summary>
-public sealed partial class Toturial : Component
+public sealed partial class Toturial : ComboPlay
 {
-    // Scene references, set up with the tutorial screen.
-    public Prefab?[] noteTemplates = new Prefab?[4];
-    public Prefab? comboTemplate;
-    public GameObject? noteContainer;
-    public GameObject? perfectLine;
-    public GameObject? slowdownLine;
-    public GameObject? scoreDotTop;
-    public GameObject? scoreDotBottom;
-    public GameObject? scoreDotMid;
-    public GameObject? maximumLocationPlayNotes;
+    // The tutorial's own scene references, set up with the tutorial screen.
     public Label? lblHeader;
     public Label? lblFooter;
 
@@ -35,27 +25,6 @@ public sealed partial class Toturial : Component
     /// <summary>The darker floor under the timing window.</summary>
     public SpriteRenderer? floor;
 
-    // Tuning.
-    public float screenArea = 0.8f;
-    public float noteSpeed = 1f;
-    public Vector3 noteSpeedVector = new(0, -1, 0);
-    public float timeToSpawnNoteInAdvance = 3.0f;
-
-    // Level, combos, clock and geometry, as in a song play.
-    public LevelData? data;
-    public SortedList<float, NoteCombo> comboList = new();
-    public List<NoteCombo> noteCombos = new();
-    public int minNote;
-    public int maxNote;
-    public float distancePerNoteUnit;
-    public float halfNumNote;
-    public float screenWidthInUnit;
-    public float distanceTillPerfectLine;
-    public float distanceToBeginSlowDown;
-    public float currentTime;
-    public float listNotesSize;
-    public bool manyFiger;
-
     // The lessons.
     public int indexNote = 1;
     public bool tap;
@@ -67,8 +36,10 @@ public sealed partial class Toturial : Component
     /// <summary>Set once the tutorial has been left, by its end or by the skip corner.</summary>
     public bool Left { get; private set; }
 
-    /// <summary>Why a lesson could not be loaded, for the screen to say; null when it could.</summary>
-    public string? LoadError { get; private set; }
+    // The lessons fall at one unit a second, whatever their tempo; the tune is faster.
+    public Toturial() : base(noteSpeed: 1f)
+    {
+    }
 
     protected internal override void Awake()
     {
@@ -109,29 +80,10 @@ public sealed partial class Toturial : Component
     {
         if (data?.notesData is not { Count: > 0 } notes)
         {
-            Log.Warning("Could not load notes data from level file");
+            Log.Warning(NoNotesWarning);
             return;
         }
-        minNote = maxNote = notes[0].nodeID;
-        foreach (var n in notes)
-        {
-            minNote = Math.Min(minNote, n.nodeID);
-            maxNote = Math.Max(maxNote, n.nodeID);
-        }
-        var frame = ScreenBoundingBox.Instance;
-        if (frame?.Left is { } left && frame.Right is { } right)
-        {
-            screenWidthInUnit = (right.transform.position.X - left.transform.position.X) * screenArea;
-        }
-        distancePerNoteUnit = screenWidthInUnit / (maxNote - minNote);
-        halfNumNote = (maxNote - minNote) * 0.5f;
-        distanceTillPerfectLine = perfectLine?.transform.position.Y ?? 0;
-        if (slowdownLine is not null && frame?.Bottom is { } bottom)
-        {
-            distanceToBeginSlowDown = MathF.Abs(slowdownLine.transform.position.Y - bottom.transform.position.Y);
-        }
-        noteSpeedVector = new Vector3(0, -noteSpeed, 0);
-        frame?.gameObject.SetActive(false);
+        MeasureField(notes);
     }
 
     /// <summary>
@@ -142,29 +94,18 @@ public sealed partial class Toturial : Component
     {
         if (data?.notesData is not { Count: > 0 } notes)
         {
-            Log.Warning("Could not load notes data from level file");
+            Log.Warning(NoNotesWarning);
             return;
         }
-        notes.Sort(SortNote.Instance);
-        var centred = indexNote == 1;
-        var plans = ComboBuilder.Build(notes, (int)SharedData.rank,
-            key => centred ? 0f : PlayRules.NoteX(key, minNote, distancePerNoteUnit, halfNumNote));
+        var plans = PlanCombos(notes, centred: indexNote == 1);
         comboList = new SortedList<float, NoteCombo>();
         noteCombos = new List<NoteCombo>();
-        foreach (var plan in plans)
-        {
-            if (ComboMechanics.Spawn(World, plan, comboTemplate, noteTemplates, noteContainer) is not { } combo) continue;
-            combo.OnComboCompleted += OnComboCompleted;
-            comboList[plan.TimeAppear] = combo;
-            noteCombos.Add(combo);
-        }
+        foreach (var plan in plans) AddCombo(plan);
         listNotesSize = noteCombos.Count;
         SharedData.Notessize = noteCombos.Count;
         Log.Info("created notes");
         if (noteCombos.Count > 0) noteCombos[0].ShowRingNote();
     }
-
-    public int CheckSizeNoteComboActive(NoteCombo combo) => ComboMechanics.NotesLeft(combo);
 
     LevelData ReadLesson(int lesson)
     {
@@ -175,21 +116,7 @@ public sealed partial class Toturial : Component
             Fail($"Lesson {lesson} is missing from the game's files");
             return level;
         }
-        try
-        {
-            LevelParser.ParseNotesData(bytes, ref level);
-        }
-        catch (Exception e)
-        {
-            // A broken lesson must not stop the game: the player is told and can skip.
-            Fail($"Lesson {lesson} could not be read: {e.Message}");
-        }
+        Parse(bytes, level, $"Lesson {lesson}");
         return level;
-    }
-
-    void Fail(string message)
-    {
-        LoadError = message;
-        Log.Error(message);
     }
 }

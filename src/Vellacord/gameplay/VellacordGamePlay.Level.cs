@@ -7,8 +7,6 @@ namespace Vellacord.Gameplay;
 // Building the level, the song clock and the falling combos.
 public sealed partial class VellacordGamePlay
 {
-    const string NoNotesWarning = "Could not load notes data from level file";
-
     // Combos are made into objects this many seconds of song time before they are due to show.
     const float BuildAhead = 0.5f;
 
@@ -60,26 +58,7 @@ public sealed partial class VellacordGamePlay
             Fail("The song has no notes to play");
             return;
         }
-        minNote = maxNote = notes[0].nodeID;
-        foreach (var n in notes)
-        {
-            if (n.nodeID < minNote) minNote = n.nodeID;
-            if (n.nodeID > maxNote) maxNote = n.nodeID;
-        }
-        var frame = ScreenBoundingBox.Instance;
-        if (frame?.Left is { } left && frame.Right is { } right)
-        {
-            screenWidthInUnit = (right.transform.position.X - left.transform.position.X) * screenArea;
-        }
-        distancePerNoteUnit = screenWidthInUnit / (maxNote - minNote);
-        halfNumNote = (maxNote - minNote) * 0.5f;
-        distanceTillPerfectLine = perfectLine?.transform.position.Y ?? 0;
-        if (slowdownLine is not null && frame?.Bottom is { } bottom)
-        {
-            distanceToBeginSlowDown = MathF.Abs(slowdownLine.transform.position.Y - bottom.transform.position.Y);
-        }
-        noteSpeedVector = new Vector3(0, -noteSpeed, 0);
-        frame?.gameObject.SetActive(false);
+        MeasureField(notes);
     }
 
     /// <summary>Plans every combo of the song; the first ones become objects at once, the rest as the clock nears them.</summary>
@@ -91,9 +70,7 @@ public sealed partial class VellacordGamePlay
             return;
         }
         noteSpeed = data.beatsPerMinute / 10f;
-        notes.Sort(SortNote.Instance);
-        plans = ComboBuilder.Build(notes, (int)SharedData.rank,
-            key => PlayRules.NoteX(key, minNote, distancePerNoteUnit, halfNumNote));
+        plans = PlanCombos(notes);
         nextPlan = 0;
         noteCombos = new List<NoteCombo>();
         comboList = new SortedList<float, NoteCombo>();
@@ -108,16 +85,8 @@ public sealed partial class VellacordGamePlay
         while (nextPlan < plans.Count
                && (noteCombos.Count == 0 || plans[nextPlan].TimeAppear <= currentTime + timeToSpawnNoteInAdvance + BuildAhead))
         {
-            BuildCombo(plans[nextPlan++]);
+            AddCombo(plans[nextPlan++]);
         }
-    }
-
-    void BuildCombo(ComboPlan plan)
-    {
-        if (ComboMechanics.Spawn(World, plan, comboTemplate, noteTemplates, noteContainer) is not { } combo) return;
-        combo.OnComboCompleted += OnComboCompleted;
-        comboList[plan.TimeAppear] = combo;
-        noteCombos.Add(combo);
     }
 
     /// <summary>The song clock and the falling combos, once a frame.</summary>
@@ -139,11 +108,7 @@ public sealed partial class VellacordGamePlay
             else EndFirstReach();
         }
 
-        var f = PlayRules.ClockFactor(y0, bottomY, distanceToBeginSlowDown);
-        var dt = Time.DeltaTime;
-        currentTime += dt * f;
-        ComboMechanics.Fall(noteCombos, currentTime, timeToSpawnNoteInAdvance, noteSpeedVector, dt, noteSpeed, distanceTillPerfectLine);
-        noteSpeedVector = new Vector3(0, -noteSpeed * f, 0);
+        Advance(y0, bottomY);
     }
 
     /// <summary>Learn mode (and the start of any play): plays combo 0 itself when it reaches the ideal point.</summary>
@@ -171,9 +136,7 @@ public sealed partial class VellacordGamePlay
     /// <summary>Takes combo 0 off the list once it is done and keeps the next one built.</summary>
     void RemoveCombo(NoteCombo combo)
     {
-        noteCombos.Remove(combo);
-        comboList.Remove(combo.timeAppear);
-        World.Pool.Despawn(combo.gameObject);
+        DropCombo(combo);
         BuildDueCombos();
         currNotesSize = noteCombos.Count + PendingCombos;
     }

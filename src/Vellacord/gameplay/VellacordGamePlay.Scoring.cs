@@ -7,47 +7,25 @@ namespace Vellacord.Gameplay;
 // Touches against the current combo, judging a completed combo, points and the run of good combos.
 public sealed partial class VellacordGamePlay
 {
-    // World x of the touch that played the latest note; a keyboard lane is not the pointer, so it is judged by its own place.
-    float? lastTouchX;
-
     /// <summary>Matches the touches that began this frame to combo 0.</summary>
-    public void UpdateUserInput()
+    public void UpdateUserInput() => MatchTouches();
+
+    // The pause corner and the buttons over the play come before the notes.
+    protected override TouchClaim Claim(Touch touch)
     {
-        var count = Input.touchCount;
-        for (var k = 0; k < count; k++)
+        // No combo left: the song is over, and its touches end here.
+        if (noteCombos.Count == 0) return TouchClaim.Stop;
+        if (InPauseCorner(touch.position))
         {
-            if (noteCombos.Count == 0) break;
-            var touch = Input.GetTouch(k);
-            var remainingTouches = count - k;
-            if (touch.phase != TouchPhase.Began) continue;
-            if (InPauseCorner(touch.position))
-            {
-                PauseGame();
-                break;
-            }
-            // A press on a button (the exit button, a pop-up over the play) is the button's, not a note's.
-            if (World.Events.Raycast(touch.position) is not null) continue;
-            var combo = noteCombos[0];
-            if (!combo.gameObject.activeSelf || maximumLocationPlayNotes is null
-                || combo.transform.position.Y >= maximumLocationPlayNotes.transform.position.Y)
-            {
-                continue;
-            }
-            var world = FrameCamera?.ScreenToWorldPoint(new Vector3(touch.position, 0)) ?? Vector3.Zero;
-            lastTouchX = world.X;
-            if (ComboMechanics.IsTooManyFingers(combo, remainingTouches))
-            {
-                // More fingers than notes left: the chord sounds, but it does not count.
-                manyFiger = true;
-                ComboMechanics.PlayRest(combo, world);
-                break;
-            }
-            combo.ProcessNoteClick(world);
+            PauseGame();
+            return TouchClaim.Stop;
         }
+        // A press on a button (the exit button, a pop-up over the play) is the button's, not a note's.
+        return World.Events.Raycast(touch.position) is null ? TouchClaim.Free : TouchClaim.Taken;
     }
 
     /// <summary>Judges a combo whose last note was just played, then moves on to the next one.</summary>
-    public void OnComboCompleted(NoteCombo combo)
+    public override void OnComboCompleted(NoteCombo combo)
     {
         if (TimeBar is not null) TimeBar.fillAmount = PlayRules.Progress(listNotesSize, currNotesSize);
         if (learnSong)
@@ -82,8 +60,7 @@ public sealed partial class VellacordGamePlay
     /// <summary>A single note must be played within reach of where the finger was.</summary>
     public void CheckTooFar(NoteCombo combo)
     {
-        var touchX = lastTouchX ?? PointerWorldX();
-        if (PlayRules.TooFarWord(combo.NoteLocation, touchX) is { } word)
+        if (PlayRules.TooFarWord(combo.NoteLocation, TouchedX) is { } word)
         {
             Miss(word);
             return;
@@ -132,6 +109,4 @@ public sealed partial class VellacordGamePlay
         scoreBonus = 0;
         scaleController?.ShowMessege(word);
     }
-
-    float PointerWorldX() => FrameCamera?.ScreenToWorldPoint(new Vector3(Input.mousePosition, 0)).X ?? 0;
 }

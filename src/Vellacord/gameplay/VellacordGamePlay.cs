@@ -9,22 +9,13 @@ namespace Vellacord.Gameplay;
 /// next combo, moves the combos, hands touches to the scoring rules (or plays by itself in learn
 /// mode), and at the end writes the result and opens the next screen.
 /// </summary>
-public sealed partial class VellacordGamePlay : Component
+public sealed partial class VellacordGamePlay : ComboPlay
 {
     public const string ObjectName = "GameRoot";
 
     static VellacordGamePlay? instance;
 
-    // Scene references, set up with the play screen.
-    public Prefab?[] noteTemplates = new Prefab?[4];
-    public Prefab? comboTemplate;
-    public GameObject? noteContainer;
-    public GameObject? perfectLine;
-    public GameObject? slowdownLine;
-    public GameObject? scoreDotTop;
-    public GameObject? scoreDotBottom;
-    public GameObject? scoreDotMid;
-    public GameObject? maximumLocationPlayNotes;
+    // The play's own scene references, set up with the play screen.
     public Label? scoreText;
     public Image? TimeBar;
     public DoScaleObjManager? scaleController;
@@ -33,28 +24,12 @@ public sealed partial class VellacordGamePlay : Component
     /// <summary>When set, the next frame clears it and rebuilds and restarts the level.</summary>
     public bool isTest;
 
-    // Tuning.
-    public float noteSpeed = 0.5f;
-    public Vector3 noteSpeedVector = new(0, -1, 0);
-    public float timeToSpawnNoteInAdvance = 3.0f;
-    public float screenArea = 0.8f;
+    // The pause corner, in pixels: left of maxX and above minY.
     public float maxX;
     public float minY;
 
     // Level and progress.
     public GameState currentState = GameState.Paused;
-    public LevelData? data;
-    public SortedList<float, NoteCombo> comboList = new();
-    public List<NoteCombo> noteCombos = new();
-    public int minNote;
-    public int maxNote;
-    public float screenWidthInUnit;
-    public float distancePerNoteUnit;
-    public float halfNumNote;
-    public float distanceTillPerfectLine;
-    public float distanceToBeginSlowDown;
-    public float currentTime;
-    public float listNotesSize;
     public float currNotesSize;
     public bool learnSong;
     public bool canPlay;
@@ -66,16 +41,17 @@ public sealed partial class VellacordGamePlay : Component
     public int plusScore;
     public int comboTap;
     public int scoreBonus;
-    public bool manyFiger;
 
     /// <summary>Looked at late in every frame: set, it pauses the play.</summary>
     public bool shouldPause;
 
-    /// <summary>Why the song cannot be played, for the play screen to show; null when it can.</summary>
-    public string? LoadError { get; private set; }
-
     // The pop-up a pause opened; closing it some other way than its buttons resumes the play.
     string? pausePopup;
+
+    // A song falls at its tempo (set as the level is built); half a unit a second until then.
+    public VellacordGamePlay() : base(noteSpeed: 0.5f)
+    {
+    }
 
     public static VellacordGamePlay? Instance
     {
@@ -125,22 +101,8 @@ public sealed partial class VellacordGamePlay : Component
             else Fail("No song was given to play");
             return level;
         }
-        try
-        {
-            LevelParser.ParseNotesData(midi, ref level);
-        }
-        catch (Exception e)
-        {
-            // A broken file must not take the game down: the player gets told and can leave.
-            Fail($"The song could not be read: {e.Message}");
-        }
+        Parse(midi, level, "The song");
         return level;
-    }
-
-    void Fail(string message)
-    {
-        LoadError ??= message;
-        Log.Error(message);
     }
 
     protected internal override void Update()
@@ -235,9 +197,6 @@ public sealed partial class VellacordGamePlay : Component
         Navigation.ChangeScene("LoadingSong", false);
     }
 
-    /// <summary>Number of notes of <paramref name="notes"/> not played yet.</summary>
-    public int CheckSizeNoteComboActive(NoteCombo notes) => ComboMechanics.NotesLeft(notes);
-
     public void ShowRingTapHintNotes()
     {
         if (noteCombos.Count > 0) noteCombos[0].ShowRingNote();
@@ -253,6 +212,4 @@ public sealed partial class VellacordGamePlay : Component
     }
 
     bool InPauseCorner(Vector2 screen) => screen.X < maxX && screen.Y > minY;
-
-    Camera? FrameCamera => ScreenBoundingBox.Instance?.targetCamera ?? Vellacord.Instance2?.m_camera;
 }

@@ -1,0 +1,80 @@
+using System.Numerics;
+using Vellacord.Platform;
+
+namespace Vellacord.Gameplay;
+
+/// <summary>What a controller makes of a new touch before the current combo may have it.</summary>
+public enum TouchClaim
+{
+    /// <summary>Nothing else wants it: it may play combo 0.</summary>
+    Free,
+
+    /// <summary>Something else took it (a button over the play); the next touch is looked at.</summary>
+    Taken,
+
+    /// <summary>It ended this frame's touches (a corner that pauses or leaves).</summary>
+    Stop,
+}
+
+// Touches on combo 0, and the song clock with the falling combos.
+public abstract partial class ComboPlay
+{
+    // World x of the touch that played the latest note; a keyboard lane is not the pointer, so it is judged by its own place.
+    float? lastTouchX;
+
+    /// <summary>What the controller makes of a new touch before combo 0 may have it.</summary>
+    protected abstract TouchClaim Claim(Touch touch);
+
+    /// <summary>
+    /// Matches the touches that began this frame to combo 0, once <see cref="Claim"/> has let them by:
+    /// combo 0 takes them only while shown and below <see cref="maximumLocationPlayNotes"/>; a chord
+    /// touched with more fingers than it has notes left sounds the rest, sets <see cref="manyFiger"/> and ends the walk.
+    /// </summary>
+    protected void MatchTouches()
+    {
+        var count = Input.touchCount;
+        for (var k = 0; k < count; k++)
+        {
+            var touch = Input.GetTouch(k);
+            if (touch.phase != TouchPhase.Began) continue;
+            var claim = Claim(touch);
+            if (claim == TouchClaim.Stop) return;
+            if (claim == TouchClaim.Taken) continue;
+            if (noteCombos.Count == 0) return;
+            var combo = noteCombos[0];
+            if (!combo.gameObject.activeSelf || maximumLocationPlayNotes is null
+                || combo.transform.position.Y >= maximumLocationPlayNotes.transform.position.Y)
+            {
+                continue;
+            }
+            var world = FrameCamera?.ScreenToWorldPoint(new Vector3(touch.position, 0)) ?? Vector3.Zero;
+            lastTouchX = world.X;
+            if (ComboMechanics.IsTooManyFingers(combo, count - k))
+            {
+                // More fingers than notes left: the chord sounds, but it does not count.
+                manyFiger = true;
+                ComboMechanics.PlayRest(combo, world);
+                return;
+            }
+            combo.ProcessNoteClick(world);
+        }
+    }
+
+    /// <summary>
+    /// One frame of the song clock and the falling combos: the clock slows as combo 0, at
+    /// <paramref name="comboY"/>, nears <paramref name="stopHeight"/> above the frame's bottom edge.
+    /// </summary>
+    protected void Advance(float comboY, float bottomY, float stopHeight = PlayRules.StopHeight)
+    {
+        var f = PlayRules.ClockFactor(comboY, bottomY, distanceToBeginSlowDown, stopHeight);
+        var dt = Time.DeltaTime;
+        currentTime += dt * f;
+        ComboMechanics.Fall(noteCombos, currentTime, timeToSpawnNoteInAdvance, noteSpeedVector, dt, noteSpeed, distanceTillPerfectLine);
+        noteSpeedVector = new Vector3(0, -noteSpeed * f, 0);
+    }
+
+    /// <summary>World x of the touch that played the latest note, or of the pointer before any.</summary>
+    protected float TouchedX => lastTouchX ?? FrameCamera?.ScreenToWorldPoint(new Vector3(Input.mousePosition, 0)).X ?? 0;
+
+    protected Camera? FrameCamera => ScreenBoundingBox.Instance?.targetCamera ?? Vellacord.Instance2?.m_camera;
+}
