@@ -79,7 +79,7 @@ parec -d capture.monitor --latency-msec=20 --file-format=wav --rate=44100 --chan
 parec_pid=$!
 sleep 0.3
 status=0
-xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$game" --data-dir "$work/data" "$@" >"$work/game.log" 2>&1 || status=$?
+xvfb-run -a -n $((100 + RANDOM % 800)) -s "-screen 0 1280x720x24" dotnet "$game" --data-dir "$work/data" "$@" >"$work/game.log" 2>&1 || status=$?
 sleep 0.5
 kill "$parec_pid" 2>/dev/null || true
 wait "$parec_pid" 2>/dev/null || true

@@ -117,21 +117,18 @@ sealed class DesktopHost : IDisposable
             Console.Error.WriteLine($"vellacord: could not open a window: {problem}");
             return false;
         }
-        // Our own log says what failed; raylib's warnings are mostly noise (glyphs taller than the font size).
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        // Vsync stays off: the frame rate is the target's, the same with and without a compositor.
+        // raylib says why a window could not be made (it then crashes inside InitWindow, so this is
+        // the last word); after that its warnings are mostly noise, such as glyphs taller than the font.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Multisampling is a wish, not a must: without it the window opens plain. Vsync stays off so
+        // the frame rate is the target's, with or without a compositor.
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Width, Height, "Vellacord");
+        DisplayCheck.Release();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         if (!Raylib.IsWindowReady())
         {
-            // Some drivers (a virtual X server among them) offer no multisampled surface.
-            Log.Warning("No window with 4x multisampling; trying without");
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-            Raylib.InitWindow(Width, Height, "Vellacord");
-        }
-        if (!Raylib.IsWindowReady())
-        {
-            Console.Error.WriteLine("vellacord: could not open a window (is there a display?)");
+            Console.Error.WriteLine("vellacord: could not open a window");
             return false;
         }
         window = true;

@@ -8,6 +8,13 @@ namespace Vellacord.Desktop;
 /// </summary>
 static class DisplayCheck
 {
+    static IntPtr display;
+    static XCloseDisplay? closeDisplay;
+
+    /// <summary>
+    /// Opens a connection to the display and keeps it until <see cref="Release"/>: an X server
+    /// resets when its last client leaves (Xvfb does), and a window asked for during the reset fails.
+    /// </summary>
     public static bool CanOpenWindow(out string problem)
     {
         problem = "";
@@ -26,13 +33,13 @@ static class DisplayCheck
         {
             var open = Marshal.GetDelegateForFunctionPointer<XOpenDisplay>(NativeLibrary.GetExport(x11, "XOpenDisplay"));
             var close = Marshal.GetDelegateForFunctionPointer<XCloseDisplay>(NativeLibrary.GetExport(x11, "XCloseDisplay"));
-            var display = open(IntPtr.Zero);
+            display = open(IntPtr.Zero);
             if (display == IntPtr.Zero)
             {
                 problem = $"cannot open the display {Environment.GetEnvironmentVariable("DISPLAY")}";
                 return false;
             }
-            close(display);
+            closeDisplay = close;
             return true;
         }
         catch (EntryPointNotFoundException)
@@ -40,6 +47,13 @@ static class DisplayCheck
             // An odd libX11; let raylib try.
             return true;
         }
+    }
+
+    /// <summary>Closes the checking connection, once the window holds its own.</summary>
+    public static void Release()
+    {
+        if (display != IntPtr.Zero) closeDisplay?.Invoke(display);
+        display = IntPtr.Zero;
     }
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]

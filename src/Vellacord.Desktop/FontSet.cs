@@ -20,8 +20,20 @@ sealed class FontSet : IDisposable
     readonly List<(int size, Font font)> fonts = new();
     readonly Dictionary<(string, float), Vector2> measured = new();
 
+    float pixelsPerUnit = 1;
+
     /// <summary>Pixels per unit of the screen layers, so measures in units pick the font drawn.</summary>
-    public float PixelsPerUnit { get; set; } = 1;
+    public float PixelsPerUnit
+    {
+        get => pixelsPerUnit;
+        set
+        {
+            if (value == pixelsPerUnit) return;
+            // Another window size may pick the other font for the same text.
+            pixelsPerUnit = value;
+            measured.Clear();
+        }
+    }
 
     public static FontSet Load()
     {
