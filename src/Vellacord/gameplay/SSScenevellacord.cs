@@ -9,7 +9,7 @@ namespace Vellacord.Gameplay;
 /// The screen that hosts a play: the song's title and singer, the cover over the play area until
 /// the first combo arrives, the bursts of played notes, and the exit button.
 /// </summary>
-public sealed class SSScenevellacord : ScreenBase, INoteParticleHost
+public sealed class SSScenevellacord : PlayHostScreen
 {
     public const string Name = "vellacord";
 
@@ -17,12 +17,6 @@ public sealed class SSScenevellacord : ScreenBase, INoteParticleHost
 
     public Label? songName;
     public Label? singerName;
-
-    /// <summary>Burst templates; element k - 1 is the burst of a combo of k notes.</summary>
-    public Prefab?[] particle = new Prefab?[4];
-
-    /// <summary>Where bursts are put (under the note layer).</summary>
-    public GameObject? particleParent;
 
     public Canvas? dotCanvas;
     public Canvas? m_Canvas;
@@ -65,7 +59,7 @@ public sealed class SSScenevellacord : ScreenBase, INoteParticleHost
     {
         if (instance == this) instance = null;
         if (stoppedTime) Time.TimeScale = 1;
-        KeyLanes.Reset();
+        base.OnDestroy();
     }
 
     protected internal override void OnShow()
@@ -76,18 +70,16 @@ public sealed class SSScenevellacord : ScreenBase, INoteParticleHost
         {
             if (particle[k] is { } burst) World.Pool.Spawn(burst, particleParent ?? gameObject, new Vector3(-300, 0, 0));
         }
-        TouchSoundEffectManager.Instance?.StopSoundGround();
         var song = SharedData.Songmodel;
         if (songName is not null) songName.text = song?.namesong ?? "";
         if (singerName is not null) singerName.text = song?.singer ?? "";
-        KeyLanes.Layout = LaneOnLine;
+        base.OnShow();
     }
 
     protected internal override void OnHide()
     {
         SharedData.playRank = false;
-        TouchSoundEffectManager.Instance?.PlaySoundGround();
-        KeyLanes.Reset();
+        base.OnHide();
     }
 
     // The attempt counts from its start: leaving the play at once still uses up the day's try.
@@ -120,14 +112,6 @@ public sealed class SSScenevellacord : ScreenBase, INoteParticleHost
         if (errorLabel is null) return;
         errorLabel.text = error + "\nPress Esc or the exit button to leave.";
         errorLabel.gameObject.SetActive(true);
-    }
-
-    /// <summary>A copy of the burst for a combo of <paramref name="numNote"/> notes at <paramref name="pos"/>.</summary>
-    public void SpawnParticle(int numNote, Vector3 pos)
-    {
-        var index = Math.Clamp(numNote, 1, particle.Length) - 1;
-        if (particle[index] is not { } burst) return;
-        World.Pool.Spawn(burst, particleParent ?? gameObject, pos);
     }
 
     /// <summary>Fades the cover to <paramref name="fade"/>, then ends the first-reach pause of the play.</summary>
@@ -164,7 +148,5 @@ public sealed class SSScenevellacord : ScreenBase, INoteParticleHost
         stoppedTime = true;
     }
 
-    // The keyboard's fingers land on the tap line, spread evenly across the frame.
-    Vector2 LaneOnLine(int lane, int count, Vector2 screen) =>
-        KeyLanesOnLine.Position(lane, count, screen, VellacordGamePlay.Instance?.scoreDotMid?.transform.position.Y);
+    protected override float? LineY => VellacordGamePlay.Instance?.scoreDotMid?.transform.position.Y;
 }

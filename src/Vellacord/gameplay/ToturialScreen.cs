@@ -5,7 +5,7 @@ using Vellacord.Platform;
 namespace Vellacord.Gameplay;
 
 /// <summary>The screen "Tutorial" that hosts the lessons: their note layer and texts, the bursts of played notes and the rings.</summary>
-public sealed class ToturialScreen : ScreenBase, INoteParticleHost
+public sealed class ToturialScreen : PlayHostScreen
 {
     public const string Name = "Tutorial";
 
@@ -15,13 +15,7 @@ public sealed class ToturialScreen : ScreenBase, INoteParticleHost
     public Canvas? mCanvas;
     public Canvas? noteCanvas;
 
-    /// <summary>Burst templates; element k - 1 is the burst of a combo of k notes.</summary>
-    public Prefab?[] particle = new Prefab?[4];
-
     public Prefab? lightRay;
-
-    /// <summary>Where bursts are put (under the note layer).</summary>
-    public GameObject? particleParent;
 
     public ShowRingNotesController? s_ring;
     public Toturial? toturial;
@@ -61,32 +55,23 @@ public sealed class ToturialScreen : ScreenBase, INoteParticleHost
     {
         if (instance == this) instance = null;
         if (ReferenceEquals(TutorialHooks.Particles, this)) TutorialHooks.Reset();
-        KeyLanes.Reset();
+        base.OnDestroy();
     }
 
     protected internal override void OnShow()
     {
         // The startup sets this when it opens the tutorial; combos built now take this screen's rings.
         if (toturial is { Left: false }) SharedData.tutorial = true;
-        TouchSoundEffectManager.Instance?.StopSoundGround();
-        KeyLanes.Layout = LaneOnLine;
-    }
-
-    protected internal override void OnHide()
-    {
-        TouchSoundEffectManager.Instance?.PlaySoundGround();
-        KeyLanes.Reset();
+        base.OnShow();
     }
 
     /// <summary>A burst for a combo of <paramref name="numNote"/> notes at <paramref name="pos"/>, with a ray of light above it.</summary>
-    public void SpawnParticle(int numNote, Vector3 pos)
+    public override void SpawnParticle(int numNote, Vector3 pos)
     {
-        var parent = particleParent ?? gameObject;
-        if (particle[Math.Clamp(numNote, 1, particle.Length) - 1] is { } burst) World.Pool.Spawn(burst, parent, pos);
-        if (lightRay is not null) World.Pool.Spawn(lightRay, parent, new Vector3(pos.X, 5, pos.Z));
+        base.SpawnParticle(numNote, pos);
+        if (lightRay is not null) World.Pool.Spawn(lightRay, particleParent ?? gameObject, new Vector3(pos.X, 5, pos.Z));
     }
 
-    // The keyboard's fingers land on the lessons' line, spread evenly across the frame.
-    Vector2 LaneOnLine(int lane, int count, Vector2 screen) =>
-        KeyLanesOnLine.Position(lane, count, screen, toturial?.scoreDotMid?.transform.position.Y);
+    // The keyboard's fingers land on the lessons' line.
+    protected override float? LineY => toturial?.scoreDotMid?.transform.position.Y;
 }
