@@ -9,41 +9,53 @@ internal static class PlayFieldBuilder
     // Wide enough for any window shape the camera can show at half-height 10.
     const float FieldWidth = 80f;
 
+    static readonly FieldHeights PlayHeights = new(PlayLayout.PerfectLineY, PlayLayout.SlowdownParentY,
+        PlayLayout.ScoreDotTopY, PlayLayout.ScoreDotMidY, PlayLayout.ScoreDotBottomY, PlayLayout.MaximumPlayY);
+
     public static VellacordGamePlay Build(GameObject layer)
     {
-        Backdrop(layer, PlayLayout.ScoreDotBottomY);
-
-        var frameObject = new GameObject("ScreenBoundingBox", layer);
-        frameObject.AddComponent<ScreenBoundingBox>().Box = NoteLooks.BoxTemplate();
-
-        var rootObject = new GameObject(VellacordGamePlay.ObjectName, layer);
-        var game = rootObject.AddComponent<VellacordGamePlay>();
-        game.noteContainer = new GameObject("NoteContainer", rootObject);
-        game.perfectLine = Marker(rootObject, "PerfectLine", PlayLayout.PerfectLineY);
-        var slowdownParent = Marker(rootObject, "SlowdownAnchor", PlayLayout.SlowdownParentY);
-        game.slowdownLine = new GameObject("SlowdownLine", slowdownParent);
-        game.scoreDotTop = Marker(rootObject, "ScoreDotTop", PlayLayout.ScoreDotTopY);
-        game.scoreDotMid = Marker(rootObject, "ScoreDotMid", PlayLayout.ScoreDotMidY);
-        game.scoreDotBottom = Marker(rootObject, "ScoreDotBottom", PlayLayout.ScoreDotBottomY);
-        game.maximumLocationPlayNotes = Marker(rootObject, "MaximumLocationPlayNotes", PlayLayout.MaximumPlayY);
-        for (var look = 1; look <= 4; look++) game.noteTemplates[look - 1] = NoteLooks.NoteTemplate(look);
-        game.comboTemplate = NoteLooks.ComboTemplate();
-
+        var game = Field<VellacordGamePlay>(layer, VellacordGamePlay.ObjectName, PlayHeights);
         TapLine(layer, PlayLayout.ScoreDotMidY, PlayLayout.ScoreDotTopY, PlayLayout.ScoreDotBottomY);
         LaneLetters(layer);
         game.showRing = Rings(layer);
         return game;
     }
 
-    internal static GameObject Marker(GameObject parent, string name, float y)
+    /// <summary>
+    /// The backdrop, the screen frame and a controller named <paramref name="rootName"/> with its note
+    /// container, markers at <paramref name="heights"/> and templates; the song play's and the tutorial's alike.
+    /// </summary>
+    internal static T Field<T>(GameObject layer, string rootName, FieldHeights heights) where T : ComboPlay, new()
+    {
+        Backdrop(layer, heights.ScoreDotBottomY);
+
+        var frameObject = new GameObject("ScreenBoundingBox", layer);
+        frameObject.AddComponent<ScreenBoundingBox>().Box = NoteLooks.BoxTemplate();
+
+        var rootObject = new GameObject(rootName, layer);
+        var play = rootObject.AddComponent<T>();
+        play.noteContainer = new GameObject("NoteContainer", rootObject);
+        play.perfectLine = Marker(rootObject, "PerfectLine", heights.PerfectLineY);
+        var slowdownParent = Marker(rootObject, "SlowdownAnchor", heights.SlowdownParentY);
+        play.slowdownLine = Marker(slowdownParent, "SlowdownLine", FieldHeights.SlowdownBelowParent);
+        play.scoreDotTop = Marker(rootObject, "ScoreDotTop", heights.ScoreDotTopY);
+        play.scoreDotMid = Marker(rootObject, "ScoreDotMid", heights.ScoreDotMidY);
+        play.scoreDotBottom = Marker(rootObject, "ScoreDotBottom", heights.ScoreDotBottomY);
+        play.maximumLocationPlayNotes = Marker(rootObject, "MaximumLocationPlayNotes", heights.MaximumPlayY);
+        for (var look = 1; look <= 4; look++) play.noteTemplates[look - 1] = NoteLooks.NoteTemplate(look);
+        play.comboTemplate = NoteLooks.ComboTemplate();
+        return play;
+    }
+
+    static GameObject Marker(GameObject parent, string name, float y)
     {
         var go = new GameObject(name, parent);
         go.transform.localPosition = new Vector3(0, y, 0);
         return go;
     }
 
-    /// <summary>The stage behind the notes; the floor is darker below <paramref name="floorTopY"/>. Also the tutorial's.</summary>
-    internal static void Backdrop(GameObject layer, float floorTopY)
+    /// <summary>The stage behind the notes; the floor is darker below <paramref name="floorTopY"/>.</summary>
+    static void Backdrop(GameObject layer, float floorTopY)
     {
         var back = new GameObject("Backdrop", layer);
         // A soft vertical gradient in bands, darker at the top where the notes come from.
@@ -123,4 +135,12 @@ internal static class PlayFieldBuilder
         }
         return controller;
     }
+}
+
+/// <summary>Where a play field's markers stand, in world y: the perfect line, the slow-down line's parent, the timing window and the reach of touches.</summary>
+internal readonly record struct FieldHeights(float PerfectLineY, float SlowdownParentY, float ScoreDotTopY, float ScoreDotMidY,
+    float ScoreDotBottomY, float MaximumPlayY)
+{
+    /// <summary>The slow-down line starts this far below its parent.</summary>
+    public const float SlowdownBelowParent = -5f;
 }

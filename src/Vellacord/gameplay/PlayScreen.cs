@@ -29,13 +29,8 @@ public static class PlayScreen
         SSScenevellacord? host = null;
         var parts = PlayHudBuilder.Build(hud.gameObject, game, () => host?.OnExitBntTap());
 
-        var dotObject = new GameObject("dotCanvas", root);
-        var dotCanvas = dotObject.AddComponent<Canvas>();
-        dotCanvas.worldSpace = true;
+        var dotCanvas = TouchDots(root, "dotCanvas");
         dotCanvas.worldCamera = camera;
-        dotCanvas.sortingOrder = 20;
-        var dots = dotObject.AddComponent<ShowDotTapInScreen>();
-        dots.TapHint = Enumerable.Range(0, DotCount).Select(i => Dot(dotObject, i)).ToArray();
 
         host = root.AddComponent<SSScenevellacord>();
         host.m_Canvas = hud;
@@ -46,6 +41,18 @@ public static class PlayScreen
         host.errorLabel = parts.Error;
         host.particleParent = bursts;
         for (var look = 1; look <= 4; look++) host.particle[look - 1] = NoteLooks.BurstTemplate(look);
+    }
+
+    /// <summary>The layer of touch dots over the play, one dot a finger; the tutorial's too.</summary>
+    internal static Canvas TouchDots(GameObject root, string name)
+    {
+        var dotObject = new GameObject(name, root);
+        var dotCanvas = dotObject.AddComponent<Canvas>();
+        dotCanvas.worldSpace = true;
+        dotCanvas.sortingOrder = 20;
+        var dots = dotObject.AddComponent<ShowDotTapInScreen>();
+        dots.TapHint = Enumerable.Range(0, DotCount).Select(i => Dot(dotObject, i)).ToArray();
+        return dotCanvas;
     }
 
     static GameObject Dot(GameObject parent, int finger)

@@ -28,6 +28,8 @@ public static class ToturialLayout
     const float TuneDrop = ToturialRules.TuneStopHeight - ToturialRules.LessonStopHeight;
     const float TuneRingDrop = -2.7f;
 
+    static readonly FieldHeights Heights = new(PerfectLineY, SlowdownParentY, ScoreDotTopY, ScoreDotMidY, ScoreDotBottomY, MaximumPlayY);
+
     public static void Register(ScreenManager manager) => manager.Register(ToturialScreen.Name, Build);
 
     public static void Build(GameObject root)
@@ -42,12 +44,7 @@ public static class ToturialLayout
         Texts(hud.gameObject, toturial);
         SkipCorner(hud.gameObject);
 
-        var dotObject = new GameObject("tapCanvas", root);
-        var dotCanvas = dotObject.AddComponent<Canvas>();
-        dotCanvas.worldSpace = true;
-        dotCanvas.sortingOrder = 20;
-        var dots = dotObject.AddComponent<ShowDotTapInScreen>();
-        dots.TapHint = Enumerable.Range(0, PlayScreen.DotCount).Select(i => Dot(dotObject, i)).ToArray();
+        var dotCanvas = PlayScreen.TouchDots(root, "tapCanvas");
 
         var screen = root.AddComponent<ToturialScreen>();
         screen.noteCanvas = noteLayer;
@@ -62,23 +59,7 @@ public static class ToturialLayout
 
     static Toturial Field(GameObject layer)
     {
-        PlayFieldBuilder.Backdrop(layer, ScoreDotBottomY);
-        var frameObject = new GameObject("ScreenBoundingBox", layer);
-        frameObject.AddComponent<ScreenBoundingBox>().Box = NoteLooks.BoxTemplate();
-
-        var rootObject = new GameObject("ToturialRoot", layer);
-        var t = rootObject.AddComponent<Toturial>();
-        t.noteContainer = new GameObject("NoteContainer", rootObject);
-        t.perfectLine = PlayFieldBuilder.Marker(rootObject, "PerfectLine", PerfectLineY);
-        var slowdownParent = PlayFieldBuilder.Marker(rootObject, "SlowdownAnchor", SlowdownParentY);
-        t.slowdownLine = PlayFieldBuilder.Marker(slowdownParent, "SlowdownLine", -5f);
-        t.scoreDotTop = PlayFieldBuilder.Marker(rootObject, "ScoreDotTop", ScoreDotTopY);
-        t.scoreDotMid = PlayFieldBuilder.Marker(rootObject, "ScoreDotMid", ScoreDotMidY);
-        t.scoreDotBottom = PlayFieldBuilder.Marker(rootObject, "ScoreDotBottom", ScoreDotBottomY);
-        t.maximumLocationPlayNotes = PlayFieldBuilder.Marker(rootObject, "MaximumLocationPlayNotes", MaximumPlayY);
-        for (var look = 1; look <= 4; look++) t.noteTemplates[look - 1] = NoteLooks.NoteTemplate(look);
-        t.comboTemplate = NoteLooks.ComboTemplate();
-
+        var t = PlayFieldBuilder.Field<Toturial>(layer, "ToturialRoot", Heights);
         t.floor = layer.Find("Backdrop/Floor")?.GetComponent<SpriteRenderer>();
         t.tapLine = PlayFieldBuilder.TapLine(layer, ScoreDotMidY, ScoreDotTopY, ScoreDotBottomY);
         t.laneLetters = new GameObject("LaneLetters", layer).AddComponent<LaneLetters>();
@@ -122,16 +103,6 @@ public static class ToturialLayout
         var mark = UiKit.Node(canvas, "SkipCorner", UiKit.TopRight, new Vector2(150, 52), new Vector2(-28, -24));
         UiKit.Image(mark, Theme.Surface.WithAlpha(0.8f), Shape.RoundedRectangle, 26).outlineColor = Theme.Outline;
         UiKit.Text(mark, "Caption", "Skip  »", Theme.FontBody, Theme.Text, UiKit.Center, new Vector2(130, 44));
-    }
-
-    static GameObject Dot(GameObject parent, int finger)
-    {
-        var dot = new GameObject($"Dot{finger}", parent);
-        dot.transform.localScale = Vector3.Zero;
-        NoteLooks.Sprite(dot, "Glow", Shape.Circle, 1.5f, new Color(1, 1, 1, 0.12f), 0);
-        var ring = NoteLooks.Sprite(dot, "Ring", Shape.Ring, 0.95f, new Color(1, 1, 1, 0.55f), 1);
-        ring.ringThickness = 0.14f;
-        return dot;
     }
 
     // A soft beam of light over a played note, fading as it goes.
