@@ -21,12 +21,11 @@ sealed class PlayFixture : IDisposable
     public readonly RecordingSoundPool Sound = new();
     public readonly List<string> Shown = new();
     public readonly Root Root;
-    public readonly string DataDir = Path.Combine(Path.GetTempPath(), "vellacord-play-" + Guid.NewGuid().ToString("N"));
+    public readonly string DataDir;
 
     public PlayFixture(byte[]? midi, Rank rank = Rank.Hard, bool learn = false, bool playRank = false)
     {
-        Directory.CreateDirectory(DataDir);
-        DataFolder.Path = DataDir;
+        DataDir = NewDataFolder("play");
         ResetStatics();
         SharedData.midiSong = midi;
         SharedData.rank = rank;
@@ -104,19 +103,31 @@ sealed class PlayFixture : IDisposable
         Test.Step(input: up);
     }
 
-    public void Dispose()
+    /// <summary>A new empty data folder under the temporary folder, made the game's.</summary>
+    public static string NewDataFolder(string kind)
     {
-        Test.Dispose();
-        ResetStatics();
+        var dir = Path.Combine(Path.GetTempPath(), $"vellacord-{kind}-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        DataFolder.Path = dir;
+        return dir;
+    }
+
+    /// <summary>Ends the world, clears the statics and removes the data folder (one still held open stays behind).</summary>
+    public static void TearDown(TestWorld test, Action resetStatics, string dataDir)
+    {
+        test.Dispose();
+        resetStatics();
         DataFolder.Reset();
         try
         {
-            Directory.Delete(DataDir, recursive: true);
+            Directory.Delete(dataDir, recursive: true);
         }
         catch (IOException)
         {
         }
     }
+
+    public void Dispose() => TearDown(Test, ResetStatics, DataDir);
 }
 
 /// <summary>A screen that only tells when it is shown.</summary>

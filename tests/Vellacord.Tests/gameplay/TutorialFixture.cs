@@ -14,12 +14,11 @@ sealed class TutorialFixture : IDisposable
     public readonly RecordingSoundPool Sound = new();
     public readonly List<string> Shown = new();
     public readonly Root Root;
-    public readonly string DataDir = Path.Combine(Path.GetTempPath(), "vellacord-tutorial-" + Guid.NewGuid().ToString("N"));
+    public readonly string DataDir;
 
     public TutorialFixture(int width = 1280, int height = 720)
     {
-        Directory.CreateDirectory(DataDir);
-        DataFolder.Path = DataDir;
+        DataDir = PlayFixture.NewDataFolder("tutorial");
         ResetStatics();
         SharedData.tutorial = true;
         SoundPool.Factory = _ => Sound;
@@ -82,17 +81,5 @@ sealed class TutorialFixture : IDisposable
         TouchAt(NoteXs());
     }
 
-    public void Dispose()
-    {
-        Test.Dispose();
-        ResetStatics();
-        DataFolder.Reset();
-        try
-        {
-            Directory.Delete(DataDir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => PlayFixture.TearDown(Test, ResetStatics, DataDir);
 }
