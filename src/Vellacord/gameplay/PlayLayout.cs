@@ -26,7 +26,7 @@ public static class PlayLayout
     public const float MaximumPlayY = StopY + 3.2f;
 
     /// <summary>
-    /// The slow-down line's parent; the controller puts the line 5 below it, 2 above the bottom edge,
+    /// The slow-down line's parent; the line stands 5 below it, 2 above the bottom edge,
     /// so the clock slows over the last 2 units before the rest height: the combos land, they do not crawl.
     /// </summary>
     public const float SlowdownParentY = BottomY + 2f + 5f;
