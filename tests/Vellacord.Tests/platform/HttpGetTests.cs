@@ -282,7 +282,8 @@ public sealed class HttpGetTests : IClassFixture<LoopbackServer>, IDisposable
         var request = HttpGet.Start(server.Url("/stall"), dispatcher);
         request.OnProgress = value => events.Add("progress");
         request.OnCompleted = _ => events.Add("completed");
-        Pump.Until(dispatcher, () => request.BytesReceived > 0);
+        // The byte count moves before the progress does; wait for both so the abort sees them.
+        Pump.Until(dispatcher, () => request.BytesReceived > 0 && request.Progress > 0);
 
         request.Abort();
         request.Abort();
