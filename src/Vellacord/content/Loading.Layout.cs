@@ -37,7 +37,7 @@ public sealed partial class Loading
         var screen = root.AddComponent<Loading>();
         screen.configText = Assets.ReadText(GameConfig.ResourceName);
         screen.songsData = Assets.ReadText(SongCatalogue.ResourceName);
-        var canvas = UiKit.Canvas(root);
+        var canvas = Widgets.Canvas(root);
         screen.m_Canvas = canvas;
         var layer = canvas.gameObject;
         screen.background = StartupArt.Background(layer);
@@ -45,28 +45,28 @@ public sealed partial class Loading
 
         // The bar belongs to the logo's group, so it fades in and out with it.
         var group = screen.logo.gameObject.Parent!;
-        var track = UiKit.Box(group, "ProgressTrack", UiKit.Center, new Vector2(520, 12), new Vector2(0, -190), Palette.PanelHigh, Shape.RoundedRectangle, 6);
-        var fill = UiKit.Box(track.gameObject, "Progress", UiKit.Center, new Vector2(520, 12), Vector2.Zero, Palette.Gold, Shape.RoundedRectangle, 6);
+        var track = Widgets.Box(group, "ProgressTrack", Widgets.Center, new Vector2(520, 12), new Vector2(0, -190), Theme.SurfaceHigh, Shape.RoundedRectangle, 6);
+        var fill = Widgets.Box(track.gameObject, "Progress", Widgets.Center, new Vector2(520, 12), Vector2.Zero, Theme.Accent, Shape.RoundedRectangle, 6);
         fill.fillMethod = FillMethod.Horizontal;
         fill.fillAmount = 0;
         screen.progressImage = fill;
         group.GetComponent<FollowAlpha>()!.Capture();
 
-        var timeBar = UiKit.Node(layer, "TimeBar", UiKit.Center, new Vector2(520, 40), new Vector2(0, -170));
-        var label = UiKit.Text(timeBar, "Label", "Loading songs", 24, Palette.Muted, UiKit.Center, new Vector2(520, 36));
+        var timeBar = Widgets.Node(layer, "TimeBar", Widgets.Center, new Vector2(520, 40), new Vector2(0, -170));
+        var label = Widgets.Text(timeBar, "Label", "Loading songs", 24, Theme.TextMuted, Widgets.Center, new Vector2(520, 36));
         screen.busy = timeBar.AddComponent<BusyDots>();
         screen.busy.label = label;
         timeBar.SetActive(false);
         screen.timeBar = timeBar;
 
         // Over the bar and the busy line, which have nothing more to say once loading stopped.
-        var problem = UiKit.Box(layer, "Problem", UiKit.Center, new Vector2(860, 200), new Vector2(0, -215), Palette.Panel, Shape.RoundedRectangle, 20).gameObject;
-        problem.GetComponent<Image>()!.outlineColor = Palette.Ruby;
-        screen.problemTitle = UiKit.Text(problem, "Title", "", 30, Palette.Ruby, UiKit.Top, new Vector2(800, 40), new Vector2(0, -16));
-        screen.problemDetail = UiKit.Text(problem, "Detail", "", 20, Palette.Ivory, UiKit.Top, new Vector2(800, 70), new Vector2(0, -60));
+        var problem = Widgets.Box(layer, "Problem", Widgets.Center, new Vector2(860, 200), new Vector2(0, -215), Theme.Surface, Shape.RoundedRectangle, 20).gameObject;
+        problem.GetComponent<Image>()!.outlineColor = Theme.Danger;
+        screen.problemTitle = Widgets.Text(problem, "Title", "", 30, Theme.Danger, Widgets.Top, new Vector2(800, 40), new Vector2(0, -16), wrap: true);
+        screen.problemDetail = Widgets.Text(problem, "Detail", "", 20, Theme.Text, Widgets.Top, new Vector2(800, 70), new Vector2(0, -60), wrap: true);
         screen.problemDetail.minFontSize = 14;
-        UiKit.Button(problem, "RetryButton", "Try again", UiKit.Bottom, new Vector2(200, 52), new Vector2(-120, 16), screen.OnRetryTap, fontSize: 24);
-        UiKit.Button(problem, "QuitButton", "Quit", UiKit.Bottom, new Vector2(200, 52), new Vector2(120, 16), screen.OnQuitTap, Palette.PanelHigh, Palette.Ivory, 24);
+        Widgets.PrimaryButton(problem, "RetryButton", "Try again", Widgets.Bottom, new Vector2(200, 52), new Vector2(-120, 16), screen.OnRetryTap, 24);
+        Widgets.ColoredButton(problem, "QuitButton", "Quit", Widgets.Bottom, new Vector2(200, 52), new Vector2(120, 16), screen.OnQuitTap, Theme.SurfaceHigh, Theme.Text, 24);
         problem.SetActive(false);
         screen.problem = problem;
     }

@@ -114,23 +114,23 @@ public sealed class LoadingSong : ScreenBase
     public static void Build(GameObject root)
     {
         var screen = root.AddComponent<LoadingSong>();
-        var canvas = UiKit.Canvas(root);
+        var canvas = Widgets.Canvas(root);
         screen.m_Canvas = canvas;
         var layer = canvas.gameObject;
-        UiKit.Image(UiKit.Stretch(layer, "Shade"), Palette.Night.WithAlpha(0.92f), catches: true);
-        var card = UiKit.Box(layer, "Card", UiKit.Center, new Vector2(720, 360), Vector2.Zero, Palette.Panel, Shape.RoundedRectangle, 28).gameObject;
-        UiKit.Text(card, "Heading", "Now loading", 24, Palette.Gold, UiKit.Top, new Vector2(640, 34), new Vector2(0, -28));
-        screen.nameSong = UiKit.Text(card, "NameSong", "", 44, Palette.Ivory, UiKit.Top, new Vector2(660, 64), new Vector2(0, -70));
-        screen.singer = UiKit.Text(card, "Singer", "", 26, Palette.Muted, UiKit.Top, new Vector2(660, 36), new Vector2(0, -138));
-        var track = UiKit.Box(card, "ProgressTrack", UiKit.Center, new Vector2(520, 12), new Vector2(0, -20), Palette.PanelHigh, Shape.RoundedRectangle, 6);
-        var fill = UiKit.Box(track.gameObject, "Progress", UiKit.Center, new Vector2(520, 12), Vector2.Zero, Palette.Gold, Shape.RoundedRectangle, 6);
+        Widgets.Fill(Widgets.Stretch(layer, "Shade"), Theme.Background.WithAlpha(0.92f), catches: true);
+        var card = Widgets.Box(layer, "Card", Widgets.Center, new Vector2(720, 360), Vector2.Zero, Theme.Surface, Shape.RoundedRectangle, 28).gameObject;
+        Widgets.Text(card, "Heading", "Now loading", 24, Theme.Accent, Widgets.Top, new Vector2(640, 34), new Vector2(0, -28));
+        screen.nameSong = Widgets.Text(card, "NameSong", "", 44, Theme.Text, Widgets.Top, new Vector2(660, 64), new Vector2(0, -70), wrap: true);
+        screen.singer = Widgets.Text(card, "Singer", "", 26, Theme.TextMuted, Widgets.Top, new Vector2(660, 36), new Vector2(0, -138), wrap: true);
+        var track = Widgets.Box(card, "ProgressTrack", Widgets.Center, new Vector2(520, 12), new Vector2(0, -20), Theme.SurfaceHigh, Shape.RoundedRectangle, 6);
+        var fill = Widgets.Box(track.gameObject, "Progress", Widgets.Center, new Vector2(520, 12), Vector2.Zero, Theme.Accent, Shape.RoundedRectangle, 6);
         fill.fillMethod = FillMethod.Horizontal;
         fill.fillAmount = 0;
         screen.progressImage = fill;
-        screen.mesgg = UiKit.Text(card, "Message", "", 26, Palette.Ruby, UiKit.Center, new Vector2(660, 40), new Vector2(0, -64));
-        screen.retryBtn = UiKit.Button(card, "RetryButton", "Try again", UiKit.Bottom, new Vector2(220, 60), new Vector2(-130, 28),
-            () => screen.ChangeScreenWhileLostConnect("retry"), fontSize: 26).gameObject;
-        screen.backBtn = UiKit.Button(card, "BackButton", "Back to songs", UiKit.Bottom, new Vector2(240, 60), new Vector2(130, 28),
-            () => screen.ChangeScreenWhileLostConnect(BackAction), Palette.PanelHigh, Palette.Ivory, 26).gameObject;
+        screen.mesgg = Widgets.Text(card, "Message", "", 26, Theme.Danger, Widgets.Center, new Vector2(660, 40), new Vector2(0, -64), wrap: true);
+        screen.retryBtn = Widgets.PrimaryButton(card, "RetryButton", "Try again", Widgets.Bottom, new Vector2(220, 60), new Vector2(-130, 28),
+            () => screen.ChangeScreenWhileLostConnect("retry"), corner: 30).gameObject;
+        screen.backBtn = Widgets.ColoredButton(card, "BackButton", "Back to songs", Widgets.Bottom, new Vector2(240, 60), new Vector2(130, 28),
+            () => screen.ChangeScreenWhileLostConnect(BackAction), Theme.SurfaceHigh, Theme.Text, corner: 30).gameObject;
     }
 }

@@ -41,7 +41,7 @@ public sealed class SplashScreen : ScreenBase
     public static void Build(GameObject root)
     {
         var screen = root.AddComponent<SplashScreen>();
-        var canvas = UiKit.Canvas(root);
+        var canvas = Widgets.Canvas(root);
         screen.m_Canvas = canvas;
         screen.background = StartupArt.Background(canvas.gameObject);
         screen.logo = StartupArt.Logo(canvas.gameObject, new Vector2(0, 20), "a piano in your hands");

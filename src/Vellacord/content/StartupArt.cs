@@ -10,13 +10,13 @@ public static class StartupArt
     /// <summary>A full-window background, transparent until faded in.</summary>
     public static Image Background(GameObject layer)
     {
-        var bg = UiKit.Image(UiKit.Stretch(layer, "Background"), Palette.Night.WithAlpha(0));
+        var bg = Widgets.Fill(Widgets.Stretch(layer, "Background"), Theme.Background.WithAlpha(0));
         // A soft glow behind the logo: overlapping faint discs, brightest in the middle. Part of the
         // background, so it fades in with it.
         for (var i = 0; i < 16; i++)
         {
             var d = 1040 - i * 48;
-            var disc = UiKit.Box(bg.gameObject, $"Glow{i}", UiKit.Center, new Vector2(d, d), new Vector2(0, 40), Palette.PanelHigh.WithAlpha(0.045f), Shape.Ring);
+            var disc = Widgets.Box(bg.gameObject, $"Glow{i}", Widgets.Center, new Vector2(d, d), new Vector2(0, 40), Theme.SurfaceHigh.WithAlpha(0.045f), Shape.Ring);
             disc.ringThickness = 1;
         }
         var follow = bg.gameObject.AddComponent<FollowAlpha>();
@@ -31,20 +31,20 @@ public static class StartupArt
     /// </summary>
     public static Image Logo(GameObject layer, Vector2 position, string tagline)
     {
-        var root = UiKit.Node(layer, "LogoGroup", UiKit.Center, new Vector2(700, 360), position);
-        var ring = UiKit.Box(root, "Logo", UiKit.Center, new Vector2(168, 168), new Vector2(0, 80), Palette.Gold, Shape.Circle);
-        UiKit.Box(ring.gameObject, "Face", UiKit.Center, new Vector2(146, 146), Vector2.Zero, Palette.Ebony, Shape.Circle);
+        var root = Widgets.Node(layer, "LogoGroup", Widgets.Center, new Vector2(700, 360), position);
+        var ring = Widgets.Box(root, "Logo", Widgets.Center, new Vector2(168, 168), new Vector2(0, 80), Theme.Accent, Shape.Circle);
+        Widgets.Box(ring.gameObject, "Face", Widgets.Center, new Vector2(146, 146), Vector2.Zero, Theme.Ebony, Shape.Circle);
         for (var i = -1; i <= 1; i++)
         {
-            UiKit.Box(ring.gameObject, $"Key{i + 1}", UiKit.Center, new Vector2(26, 78), new Vector2(i * 32, -6), Palette.Ivory, Shape.RoundedRectangle, 6);
+            Widgets.Box(ring.gameObject, $"Key{i + 1}", Widgets.Center, new Vector2(26, 78), new Vector2(i * 32, -6), Theme.Text, Shape.RoundedRectangle, 6);
         }
         for (var i = 0; i < 2; i++)
         {
-            UiKit.Box(ring.gameObject, $"BlackKey{i}", UiKit.Center, new Vector2(16, 46), new Vector2(-16 + i * 32, 10), Palette.Ebony, Shape.RoundedRectangle, 4);
+            Widgets.Box(ring.gameObject, $"BlackKey{i}", Widgets.Center, new Vector2(16, 46), new Vector2(-16 + i * 32, 10), Theme.Ebony, Shape.RoundedRectangle, 4);
         }
-        var title = UiKit.Text(root, "Name", "VELLACORD", 76, Palette.Ivory, UiKit.Center, new Vector2(700, 96), new Vector2(0, -64));
-        title.shadowColor = Palette.Ebony.WithAlpha(0.6f);
-        UiKit.Text(root, "Tagline", tagline, 26, Palette.Gold, UiKit.Center, new Vector2(700, 40), new Vector2(0, -128));
+        var title = Widgets.Text(root, "Name", "VELLACORD", 76, Theme.Text, Widgets.Center, new Vector2(700, 96), new Vector2(0, -64));
+        title.shadowColor = Theme.Ebony.WithAlpha(0.6f);
+        Widgets.Text(root, "Tagline", tagline, 26, Theme.Accent, Widgets.Center, new Vector2(700, 40), new Vector2(0, -128), wrap: true);
         ring.color = ring.color.WithAlpha(0);
         var follow = root.AddComponent<FollowAlpha>();
         follow.source = ring;

@@ -26,13 +26,13 @@ internal static class PlayHudBuilder
         fill.fillAmount = 0;
         game.TimeBar = fill;
 
-        var score = UiKit.Text(canvas, "Score", "0", 46, Palette.Ivory, UiKit.Top, new Vector2(360, 60), new Vector2(0, -14));
+        var score = Widgets.Text(canvas, "Score", "0", 46, Theme.Text, Widgets.Top, new Vector2(360, 60), new Vector2(0, -14));
         score.shadowColor = new Color(0, 0, 0, 0.6f);
         game.scoreText = score;
         var scoreAnim = score.gameObject.AddComponent<AnimationTriggers>();
         scoreAnim.Register("action", () => Bump(score.transform, 1.22f, 0.22f));
 
-        var combo = UiKit.Text(canvas, "lblCombo", "", 36, Color.Clear, UiKit.Top, new Vector2(110, 50), new Vector2(150, -20));
+        var combo = Widgets.Text(canvas, "lblCombo", "", 36, Color.Clear, Widgets.Top, new Vector2(110, 50), new Vector2(150, -20));
         combo.shadowColor = new Color(0, 0, 0, 0.6f);
         var comboAnim = combo.gameObject.AddComponent<AnimationTriggers>();
         comboAnim.Register("show", () =>
@@ -49,7 +49,7 @@ internal static class PlayHudBuilder
             tweens.Fade(combo, 0, 0.3f);
         });
 
-        var word = UiKit.Text(canvas, "lblMessege", "", 44, Palette.Ivory.WithAlpha(0), UiKit.Center, new Vector2(900, 80), new Vector2(0, 215));
+        var word = Widgets.Text(canvas, "lblMessege", "", 44, Theme.Text.WithAlpha(0), Widgets.Center, new Vector2(900, 80), new Vector2(0, 215), wrap: true);
         word.shadowColor = new Color(0, 0, 0, 0.7f);
         var wordAnim = word.gameObject.AddComponent<AnimationTriggers>();
         wordAnim.Register("action", () =>
@@ -75,14 +75,14 @@ internal static class PlayHudBuilder
         game.scaleController = manager;
 
         PauseMark(canvas);
-        UiKit.Text(canvas, "Mode", ModeText(), 20, Palette.Muted, UiKit.TopLeft, new Vector2(160, 30), new Vector2(92, -34), TextAnchor.MiddleLeft);
+        Widgets.Text(canvas, "Mode", ModeText(), 20, Theme.TextMuted, Widgets.TopLeft, new Vector2(160, 30), new Vector2(92, -34), TextAnchor.MiddleLeft);
         var exit = ExitButton(canvas, onExit);
 
-        var cover = UiKit.Image(UiKit.Stretch(canvas, "Cover"), new Color(0.015f, 0.02f, 0.055f, 0.8f));
-        var songName = UiKit.Text(canvas, "SongName", "", 56, Palette.Ivory, UiKit.Center, new Vector2(1100, 80), new Vector2(0, 70));
+        var cover = Widgets.Fill(Widgets.Stretch(canvas, "Cover"), new Color(0.015f, 0.02f, 0.055f, 0.8f));
+        var songName = Widgets.Text(canvas, "SongName", "", 56, Theme.Text, Widgets.Center, new Vector2(1100, 80), new Vector2(0, 70), wrap: true);
         songName.shadowColor = new Color(0, 0, 0, 0.6f);
-        var singerName = UiKit.Text(canvas, "SingerName", "", 28, Palette.Muted, UiKit.Center, new Vector2(1000, 44), new Vector2(0, 12));
-        var error = UiKit.Text(canvas, "Error", "", 28, new Color(1f, 0.55f, 0.55f), UiKit.Center, new Vector2(1000, 130), new Vector2(0, -110));
+        var singerName = Widgets.Text(canvas, "SingerName", "", 28, Theme.TextMuted, Widgets.Center, new Vector2(1000, 44), new Vector2(0, 12), wrap: true);
+        var error = Widgets.Text(canvas, "Error", "", 28, new Color(1f, 0.55f, 0.55f), Widgets.Center, new Vector2(1000, 130), new Vector2(0, -110), wrap: true);
         error.gameObject.SetActive(false);
         return new Parts { Cover = cover, SongName = songName, SingerName = singerName, Error = error, ExitButton = exit.gameObject };
     }
@@ -90,7 +90,7 @@ internal static class PlayHudBuilder
     static string ModeText() => SharedData.learnSong ? "LEARN MODE" : SharedData.rank.ToString().ToUpperInvariant();
 
     // Good news in gold, misses in a soft red, so the word reads at a glance.
-    static Color WordColor(string text) => text is "Nice!" or "Great!" ? Palette.Gold : new Color(1f, 0.62f, 0.6f);
+    static Color WordColor(string text) => text is "Nice!" or "Great!" ? Theme.Accent : new Color(1f, 0.62f, 0.6f);
 
     static Image Strip(GameObject canvas, string name, float height, Color color)
     {
@@ -100,7 +100,7 @@ internal static class PlayHudBuilder
         e.anchorMax = new Vector2(1, 1);
         e.pivot = new Vector2(0.5f, 1);
         e.size = new Vector2(0, height);
-        return UiKit.Image(go, color);
+        return Widgets.Fill(go, color);
     }
 
     static void Bump(Transform t, float from, float duration)
@@ -114,21 +114,21 @@ internal static class PlayHudBuilder
     // The top-left corner pauses by touch alone; the mark only shows where it is.
     static void PauseMark(GameObject canvas)
     {
-        var mark = UiKit.Node(canvas, "PauseCorner", UiKit.TopLeft, new Vector2(52, 52), new Vector2(24, -16));
-        UiKit.Image(mark, Palette.Panel.WithAlpha(0.75f), Shape.Circle);
-        UiKit.Box(mark, "BarL", UiKit.Center, new Vector2(7, 22), new Vector2(-6, 0), Palette.Ivory, Shape.RoundedRectangle, 3).raycastTarget = false;
-        UiKit.Box(mark, "BarR", UiKit.Center, new Vector2(7, 22), new Vector2(6, 0), Palette.Ivory, Shape.RoundedRectangle, 3).raycastTarget = false;
+        var mark = Widgets.Node(canvas, "PauseCorner", Widgets.TopLeft, new Vector2(52, 52), new Vector2(24, -16));
+        Widgets.Fill(mark, Theme.Surface.WithAlpha(0.75f), Shape.Circle);
+        Widgets.Box(mark, "BarL", Widgets.Center, new Vector2(7, 22), new Vector2(-6, 0), Theme.Text, Shape.RoundedRectangle, 3).raycastTarget = false;
+        Widgets.Box(mark, "BarR", Widgets.Center, new Vector2(7, 22), new Vector2(6, 0), Theme.Text, Shape.RoundedRectangle, 3).raycastTarget = false;
     }
 
     static Button ExitButton(GameObject canvas, Action onExit)
     {
-        var go = UiKit.Node(canvas, "ExitButton", UiKit.TopRight, new Vector2(52, 52), new Vector2(-24, -16));
-        UiKit.Image(go, Palette.Panel.WithAlpha(0.75f), Shape.Circle, catches: true);
+        var go = Widgets.Node(canvas, "ExitButton", Widgets.TopRight, new Vector2(52, 52), new Vector2(-24, -16));
+        Widgets.Fill(go, Theme.Surface.WithAlpha(0.75f), Shape.Circle, catches: true);
         var button = go.AddComponent<Button>();
         button.onClick.AddListener(onExit);
         foreach (var angle in new[] { 45f, -45f })
         {
-            var bar = UiKit.Box(go, $"Cross{angle}", UiKit.Center, new Vector2(24, 5), Vector2.Zero, Palette.Ivory, Shape.RoundedRectangle, 2);
+            var bar = Widgets.Box(go, $"Cross{angle}", Widgets.Center, new Vector2(24, 5), Vector2.Zero, Theme.Text, Shape.RoundedRectangle, 2);
             bar.raycastTarget = false;
             bar.transform.localEulerAngles = new Vector3(0, 0, angle);
         }

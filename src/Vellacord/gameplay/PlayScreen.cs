@@ -25,7 +25,7 @@ public static class PlayScreen
         var game = PlayFieldBuilder.Build(noteLayerObject);
         var bursts = new GameObject("Bursts", noteLayerObject);
 
-        var hud = UiKit.Canvas(root, "m_Canvas", 10);
+        var hud = Widgets.Canvas(root, "m_Canvas", 10);
         SSScenevellacord? host = null;
         var parts = PlayHudBuilder.Build(hud.gameObject, game, () => host?.OnExitBntTap());
 

@@ -40,7 +40,7 @@ public static class ToturialLayout
         var toturial = Field(noteLayerObject);
         var bursts = new GameObject("Bursts", noteLayerObject);
 
-        var hud = UiKit.Canvas(root, "mCanvas", 10);
+        var hud = Widgets.Canvas(root, "mCanvas", 10);
         Texts(hud.gameObject, toturial);
         SkipCorner(hud.gameObject);
 
@@ -87,22 +87,22 @@ public static class ToturialLayout
 
     static void Texts(GameObject canvas, Toturial t)
     {
-        var header = UiKit.Text(canvas, "lblHeader", "", Theme.FontHuge * 0.75f, Theme.Accent, UiKit.Top, new Vector2(1100, 80), new Vector2(0, -120));
+        var header = Widgets.Text(canvas, "lblHeader", "", Theme.FontHuge * 0.75f, Theme.Accent, Widgets.Top, new Vector2(1100, 80), new Vector2(0, -120), wrap: true);
         header.shadowColor = new Color(0, 0, 0, 0.6f);
-        var footer = UiKit.Text(canvas, "lblFooter", "", Theme.FontHeading, Theme.Text, UiKit.Top, new Vector2(1100, 100), new Vector2(0, -206));
+        var footer = Widgets.Text(canvas, "lblFooter", "", Theme.FontHeading, Theme.Text, Widgets.Top, new Vector2(1100, 100), new Vector2(0, -206), wrap: true);
         footer.shadowColor = new Color(0, 0, 0, 0.6f);
         t.lblHeader = header;
         t.lblFooter = footer;
-        t.lblLesson = UiKit.Text(canvas, "lblLesson", "", Theme.FontCaption, Theme.TextMuted, UiKit.TopLeft, new Vector2(260, 30),
+        t.lblLesson = Widgets.Text(canvas, "lblLesson", "", Theme.FontCaption, Theme.TextMuted, Widgets.TopLeft, new Vector2(260, 30),
             new Vector2(32, -30), TextAnchor.MiddleLeft);
     }
 
     // The top-right corner skips the tutorial by touch alone; the mark only shows where it is.
     static void SkipCorner(GameObject canvas)
     {
-        var mark = UiKit.Node(canvas, "SkipCorner", UiKit.TopRight, new Vector2(150, 52), new Vector2(-28, -24));
-        UiKit.Image(mark, Theme.Surface.WithAlpha(0.8f), Shape.RoundedRectangle, 26).outlineColor = Theme.Outline;
-        UiKit.Text(mark, "Caption", "Skip  »", Theme.FontBody, Theme.Text, UiKit.Center, new Vector2(130, 44));
+        var mark = Widgets.Node(canvas, "SkipCorner", Widgets.TopRight, new Vector2(150, 52), new Vector2(-28, -24));
+        Widgets.Fill(mark, Theme.Surface.WithAlpha(0.8f), Shape.RoundedRectangle, 26).outlineColor = Theme.Outline;
+        Widgets.Text(mark, "Caption", "Skip  »", Theme.FontBody, Theme.Text, Widgets.Center, new Vector2(130, 44));
     }
 
     // A soft beam of light over a played note, fading as it goes.

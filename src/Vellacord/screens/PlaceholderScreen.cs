@@ -39,25 +39,25 @@ public sealed class PlaceholderScreen : ScreenBase
     {
         var screen = root.AddComponent<PlaceholderScreen>();
         screen.title = title;
-        var canvas = UiKit.Canvas(root);
+        var canvas = Widgets.Canvas(root);
         screen.m_Canvas = canvas;
         var layer = canvas.gameObject;
         if (popup)
         {
-            var shade = UiKit.Stretch(layer, "Shade");
-            UiKit.Image(shade, Palette.Shield, catches: true);
-            var card = UiKit.Box(layer, "Card", UiKit.Center, new Vector2(560, 300), Vector2.Zero, Palette.Panel, Shape.RoundedRectangle, 24).gameObject;
-            UiKit.Text(card, "Title", title, 38, Palette.Ivory, UiKit.Top, new Vector2(500, 80), new Vector2(0, -40));
-            UiKit.Button(card, "CloseButton", "Close", UiKit.Bottom, new Vector2(220, 64), new Vector2(0, 40), screen.OnBackTap);
+            var shade = Widgets.Stretch(layer, "Shade");
+            Widgets.Fill(shade, Theme.Shield, catches: true);
+            var card = Widgets.Box(layer, "Card", Widgets.Center, new Vector2(560, 300), Vector2.Zero, Theme.Surface, Shape.RoundedRectangle, 24).gameObject;
+            Widgets.Text(card, "Title", title, 38, Theme.Text, Widgets.Top, new Vector2(500, 80), new Vector2(0, -40), wrap: true);
+            Widgets.PrimaryButton(card, "CloseButton", "Close", Widgets.Bottom, new Vector2(220, 64), new Vector2(0, 40), screen.OnBackTap, 30, corner: 32);
             return;
         }
-        UiKit.Image(UiKit.Stretch(layer, "Background"), Palette.Night);
-        UiKit.Text(layer, "Title", title, 56, Palette.Ivory, UiKit.Center, new Vector2(900, 90), new Vector2(0, 30));
-        UiKit.Box(layer, "Rule", UiKit.Center, new Vector2(120, 4), new Vector2(0, -30), Palette.Gold, Shape.RoundedRectangle, 2);
-        UiKit.MenuButton(layer);
-        screen.backButton = UiKit.Button(layer, "BackButton", "Back", UiKit.TopRight, new Vector2(160, 64), new Vector2(-24, -28),
-            screen.OnBackTap, Palette.Panel, Palette.Ivory).gameObject;
+        Widgets.Fill(Widgets.Stretch(layer, "Background"), Theme.Background);
+        Widgets.Text(layer, "Title", title, 56, Theme.Text, Widgets.Center, new Vector2(900, 90), new Vector2(0, 30), wrap: true);
+        Widgets.Box(layer, "Rule", Widgets.Center, new Vector2(120, 4), new Vector2(0, -30), Theme.Accent, Shape.RoundedRectangle, 2);
+        Widgets.MenuButton(layer, top: Theme.SpaceL);
+        screen.backButton = Widgets.ColoredButton(layer, "BackButton", "Back", Widgets.TopRight, new Vector2(160, 64), new Vector2(-24, -28),
+            screen.OnBackTap, Theme.Surface, Theme.Text, 30, corner: 32).gameObject;
         var e = screen.backButton.GetComponent<UIElement>()!;
-        e.pivot = UiKit.TopRight;
+        e.pivot = Widgets.TopRight;
     }
 }

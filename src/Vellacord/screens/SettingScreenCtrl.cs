@@ -16,12 +16,12 @@ public sealed class SettingScreenCtrl : ScreenBase
     public static void Build(GameObject root)
     {
         var screen = root.AddComponent<SettingScreenCtrl>();
-        var canvas = UiKit.Canvas(root);
+        var canvas = Widgets.Canvas(root);
         screen.m_Canvas = canvas;
         var layer = canvas.gameObject;
-        UiKit.Image(UiKit.Stretch(layer, "Background"), Palette.Night);
-        UiKit.Text(layer, "Title", "Settings", 52, Palette.Ivory, UiKit.Top, new Vector2(900, 80), new Vector2(0, -40));
-        screen.content = UiKit.Box(layer, "Content", UiKit.Center, new Vector2(760, 400), new Vector2(0, -40), Palette.Panel, Shape.RoundedRectangle, 24).gameObject;
-        UiKit.MenuButton(layer, screen.ShowMenu);
+        Widgets.Fill(Widgets.Stretch(layer, "Background"), Theme.Background);
+        Widgets.Text(layer, "Title", "Settings", 52, Theme.Text, Widgets.Top, new Vector2(900, 80), new Vector2(0, -40));
+        screen.content = Widgets.Box(layer, "Content", Widgets.Center, new Vector2(760, 400), new Vector2(0, -40), Theme.Surface, Shape.RoundedRectangle, 24).gameObject;
+        Widgets.MenuButton(layer, screen.ShowMenu, top: Theme.SpaceL);
     }
 }

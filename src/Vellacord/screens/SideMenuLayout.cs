@@ -25,20 +25,20 @@ public static class SideMenuLayout
     public static void Build(GameObject root)
     {
         var menu = root.AddComponent<SideMenuCtrl>();
-        var canvas = UiKit.Canvas(root);
+        var canvas = Widgets.Canvas(root);
         menu.m_Canvas = canvas;
         var layer = canvas.gameObject;
 
         // The badge sits where every screen puts its menu button, over the button's top-right edge.
-        var holder = UiKit.Stretch(layer, "BadgeHolder");
+        var holder = Widgets.Stretch(layer, "BadgeHolder");
         menu.badgeHolder = holder;
-        var badge = UiKit.Box(holder, "Notification", UiKit.TopLeft, new Vector2(34, 34), new Vector2(72, -14), Palette.Ruby, Shape.Circle);
-        UiKit.Text(badge.gameObject, "Count", "0", 20, Palette.Ivory, UiKit.Center, new Vector2(34, 30));
+        var badge = Widgets.Box(holder, "Notification", Widgets.TopLeft, new Vector2(34, 34), new Vector2(72, -14), Theme.Danger, Shape.Circle);
+        Widgets.Text(badge.gameObject, "Count", "0", 20, Theme.Text, Widgets.Center, new Vector2(34, 30));
         badge.gameObject.SetActive(false);
         menu._notificationIcon = badge.gameObject;
 
-        var shield = UiKit.Stretch(layer, "BlackShield");
-        UiKit.Image(shield, Palette.Shield, catches: true);
+        var shield = Widgets.Stretch(layer, "BlackShield");
+        Widgets.Fill(shield, Theme.Shield, catches: true);
         shield.AddComponent<Button>().onClick.AddListener(menu.OnBlackShieldClicked);
         menu.blackShield = shield;
 
@@ -48,7 +48,7 @@ public static class SideMenuLayout
         e.anchorMax = new Vector2(0, 1);
         e.pivot = new Vector2(1, 0.5f);
         e.size = new Vector2(PanelWidth, 0);
-        UiKit.Image(panel, Palette.NightHigh, catches: true);
+        Widgets.Fill(panel, Theme.BackgroundHigh, catches: true);
         menu.sideMenu = panel;
         BuildPanel(panel, menu);
 
@@ -60,26 +60,26 @@ public static class SideMenuLayout
 
     static void BuildPanel(GameObject panel, SideMenuCtrl menu)
     {
-        var edge = UiKit.Node(panel, "Edge", new Vector2(1, 0.5f), new Vector2(3, 0));
+        var edge = Widgets.Node(panel, "Edge", new Vector2(1, 0.5f), new Vector2(3, 0));
         var edgeE = edge.GetComponent<UIElement>()!;
         edgeE.anchorMin = new Vector2(1, 0);
         edgeE.anchorMax = new Vector2(1, 1);
-        UiKit.Image(edge, Palette.GoldDeep.WithAlpha(0.6f));
+        Widgets.Fill(edge, Theme.AccentDeep.WithAlpha(0.6f));
 
-        UiKit.Text(panel, "Title", "VELLACORD", 40, Palette.Gold, UiKit.TopLeft, new Vector2(320, 56), new Vector2(32, -36), TextAnchor.MiddleLeft);
-        menu.statusLabel = UiKit.Text(panel, "Status", "Level 1", 22, Palette.Muted, UiKit.TopLeft, new Vector2(320, 30), new Vector2(32, -92), TextAnchor.MiddleLeft);
+        Widgets.Text(panel, "Title", "VELLACORD", 40, Theme.Accent, Widgets.TopLeft, new Vector2(320, 56), new Vector2(32, -36), TextAnchor.MiddleLeft);
+        menu.statusLabel = Widgets.Text(panel, "Status", "Level 1", 22, Theme.TextMuted, Widgets.TopLeft, new Vector2(320, 30), new Vector2(32, -92), TextAnchor.MiddleLeft, wrap: true);
 
         const float rowHeight = 62;
         for (var i = 0; i < Items.Length; i++)
         {
             var (screen, caption) = Items[i];
-            var row = UiKit.Node(panel, screen, UiKit.TopLeft, new Vector2(PanelWidth - 40, rowHeight - 8), new Vector2(20, -150 - i * rowHeight));
-            UiKit.Image(row, Palette.Panel.WithAlpha(0.7f), Shape.RoundedRectangle, 14, catches: true);
+            var row = Widgets.Node(panel, screen, Widgets.TopLeft, new Vector2(PanelWidth - 40, rowHeight - 8), new Vector2(20, -150 - i * rowHeight));
+            Widgets.Fill(row, Theme.Surface.WithAlpha(0.7f), Shape.RoundedRectangle, 14, catches: true);
             var button = row.AddComponent<Button>();
             var name = screen;
             button.onClick.AddListener(() => menu.OnItemButtonClicked(name));
-            UiKit.Box(row, "Dot", UiKit.Left, new Vector2(10, 10), new Vector2(18, 0), Palette.Gold, Shape.Circle);
-            UiKit.Text(row, "Caption", caption, 28, Palette.Ivory, UiKit.Left, new Vector2(PanelWidth - 110, rowHeight - 12), new Vector2(44, 0), TextAnchor.MiddleLeft);
+            Widgets.Box(row, "Dot", Widgets.Left, new Vector2(10, 10), new Vector2(18, 0), Theme.Accent, Shape.Circle);
+            Widgets.Text(row, "Caption", caption, 28, Theme.Text, Widgets.Left, new Vector2(PanelWidth - 110, rowHeight - 12), new Vector2(44, 0), TextAnchor.MiddleLeft);
         }
     }
 

@@ -3,39 +3,42 @@ using Vellacord.Platform;
 namespace Vellacord.Screens;
 
 /// <summary>
-/// The look every screen shares: colours (the night-blue and gold of <see cref="Palette"/>), type
-/// sizes and spacing in 1280×720 interface units. Screens take their figures from here, never
-/// their own, so the song book, the pop-ups and the result read as one game.
+/// The look every screen shares: colours (a night-blue stage, ivory text and a warm gold accent,
+/// like a lit piano), type sizes and spacing in 1280×720 interface units. Screens take their
+/// figures from here, never their own, so every screen reads as one game.
 /// </summary>
 public static class Theme
 {
     // Surfaces, from the stage behind everything to a raised row.
-    public static readonly Color Background = Palette.Night;
-    public static readonly Color BackgroundHigh = Palette.NightHigh;
-    public static readonly Color Surface = Palette.Panel;
-    public static readonly Color SurfaceHigh = Palette.PanelHigh;
+    public static readonly Color Background = Color.FromHex("#0C1020");
+    public static readonly Color BackgroundHigh = Color.FromHex("#161C33");
+    public static readonly Color Surface = Color.FromHex("#1C2340");
+    public static readonly Color SurfaceHigh = Color.FromHex("#28315A");
     public static readonly Color Outline = new(1, 1, 1, 0.08f);
-    public static readonly Color Shield = Palette.Shield;
+    public static readonly Color Shield = new(0, 0, 0, 0.55f);
 
     // Text.
-    public static readonly Color Text = Palette.Ivory;
-    public static readonly Color TextMuted = Palette.Muted;
-    public static readonly Color TextOnAccent = Palette.Night;
+    public static readonly Color Text = Color.FromHex("#F5F0E6");
+    public static readonly Color TextMuted = Color.FromHex("#8E97B8");
+    public static readonly Color TextOnAccent = Background;
 
     // Accents.
-    public static readonly Color Accent = Palette.Gold;
-    public static readonly Color AccentDeep = Palette.GoldDeep;
-    public static readonly Color Positive = Palette.Teal;
-    public static readonly Color Danger = Palette.Ruby;
+    public static readonly Color Accent = Color.FromHex("#F3B94D");
+    public static readonly Color AccentDeep = Color.FromHex("#C98A2B");
+    public static readonly Color Positive = Color.FromHex("#48C9B8");
+    public static readonly Color Danger = Color.FromHex("#E0475B");
+
+    // The piano black of the logo's face and keys, deeper than the stage.
+    public static readonly Color Ebony = Color.FromHex("#05070E");
 
     // Stars won in Easy, Medium and Hard, and the empty place of a star not won.
     public static readonly Color StarBronze = Color.FromHex("#D98C4A");
     public static readonly Color StarSilver = Color.FromHex("#CBD3E6");
-    public static readonly Color StarGold = Palette.Gold;
+    public static readonly Color StarGold = Accent;
     public static readonly Color StarEmpty = new(1, 1, 1, 0.12f);
 
     // The ruby icon beside prices and balances.
-    public static readonly Color RubyGem = Palette.Ruby;
+    public static readonly Color RubyGem = Danger;
 
     // Type sizes.
     public const float FontHuge = 84;

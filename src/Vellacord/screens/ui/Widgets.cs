@@ -5,7 +5,8 @@ namespace Vellacord.Screens;
 
 /// <summary>
 /// Builders for the pieces screens are laid out from, all in the look of <see cref="Theme"/>:
-/// rectangles, text, panels, buttons, a header bar, price tags, star rows and pop-up frames.
+/// layers, rectangles, text, panels, buttons, a header bar and the menu button, price tags, star rows
+/// and pop-up frames.
 /// Positions are interface units relative to an anchor of the parent (y up).
 /// </summary>
 public static class Widgets
@@ -20,13 +21,22 @@ public static class Widgets
     public static readonly Vector2 Left = new(0f, 0.5f);
     public static readonly Vector2 Right = new(1f, 0.5f);
 
+    const float ButtonCorner = 28;
+    const float MenuButtonSize = 72;
+
+    /// <summary>A screen-space display layer under the screen's root, filling the window.</summary>
+    public static Canvas Canvas(GameObject root, string name = "Canvas", int sortingOrder = 0)
+    {
+        var canvas = new GameObject(name, root).AddComponent<Canvas>();
+        canvas.sortingOrder = sortingOrder;
+        return canvas;
+    }
+
     /// <summary>A screen's display layer with the stage colour behind everything on it.</summary>
     public static Canvas Screen(GameObject root, string name = "Canvas", bool backdrop = true, int sortingOrder = 0)
     {
-        var go = new GameObject(name, root);
-        var canvas = go.AddComponent<Canvas>();
-        canvas.sortingOrder = sortingOrder;
-        if (backdrop) Fill(Stretch(go, "Backdrop"), Theme.Background, catches: true);
+        var canvas = Canvas(root, name, sortingOrder);
+        if (backdrop) Fill(Stretch(canvas.gameObject, "Backdrop"), Theme.Background, catches: true);
         return canvas;
     }
 
@@ -73,6 +83,11 @@ public static class Widgets
         return image;
     }
 
+    /// <summary>A plain filled shape that lets taps through: a card, a bar, a dot.</summary>
+    public static Image Box(GameObject parent, string name, Vector2 anchor, Vector2 size, Vector2 position, Color color,
+        Shape shape = Shape.RoundedRectangle, float cornerRadius = Theme.Corner, Vector2? pivot = null) =>
+        Fill(Node(parent, name, anchor, size, position, pivot), color, shape, cornerRadius);
+
     /// <summary>A raised rounded panel with a faint outline.</summary>
     public static Image Panel(GameObject parent, string name, Vector2 anchor, Vector2 size, Vector2 position = default,
         Color? color = null, Vector2? pivot = null, float corner = Theme.Corner)
@@ -116,18 +131,18 @@ public static class Widgets
 
     /// <summary>The main action of a screen: a gold pill with dark text.</summary>
     public static Button PrimaryButton(GameObject parent, string name, string caption, Vector2 anchor, Vector2 size, Vector2 position,
-        Action? onClick, float fontSize = Theme.FontBody) =>
-        MakeButton(parent, name, caption, anchor, size, position, onClick, Theme.Accent, Theme.TextOnAccent, fontSize, null);
+        Action? onClick, float fontSize = Theme.FontBody, float corner = ButtonCorner) =>
+        MakeButton(parent, name, caption, anchor, size, position, onClick, Theme.Accent, Theme.TextOnAccent, fontSize, null, corner);
 
     /// <summary>A lesser action: a raised dark pill with light text and an outline.</summary>
     public static Button SecondaryButton(GameObject parent, string name, string caption, Vector2 anchor, Vector2 size, Vector2 position,
         Action? onClick, float fontSize = Theme.FontBody) =>
-        MakeButton(parent, name, caption, anchor, size, position, onClick, Theme.SurfaceHigh, Theme.Text, fontSize, new Color(1, 1, 1, 0.18f));
+        MakeButton(parent, name, caption, anchor, size, position, onClick, Theme.SurfaceHigh, Theme.Text, fontSize, new Color(1, 1, 1, 0.18f), ButtonCorner);
 
     /// <summary>A button of any colours; used where a screen needs a coloured action (a price, a mode).</summary>
     public static Button ColoredButton(GameObject parent, string name, string caption, Vector2 anchor, Vector2 size, Vector2 position,
-        Action? onClick, Color background, Color text, float fontSize = Theme.FontBody) =>
-        MakeButton(parent, name, caption, anchor, size, position, onClick, background, text, fontSize, null);
+        Action? onClick, Color background, Color text, float fontSize = Theme.FontBody, float corner = ButtonCorner) =>
+        MakeButton(parent, name, caption, anchor, size, position, onClick, background, text, fontSize, null, corner);
 
     /// <summary>A round button with a symbol (menu, close, sound).</summary>
     public static Button IconButton(GameObject parent, string name, string glyph, Vector2 anchor, Vector2 position, Action? onClick,
@@ -153,11 +168,21 @@ public static class Widgets
         return bar;
     }
 
-    /// <summary>The side menu's button, centred in the header bar at the top left of a screen's layer.</summary>
-    public static Button MenuButton(GameObject layer, Action? onClick = null)
+    /// <summary>
+    /// The round button at the top left of a screen's layer that opens the side menu: centred in the
+    /// header bar, or <paramref name="top"/> below the top edge on a screen without one.
+    /// </summary>
+    public static Button MenuButton(GameObject layer, Action? onClick = null, float top = (Theme.HeaderHeight - MenuButtonSize) / 2)
     {
-        var button = UiKit.MenuButton(layer, onClick);
-        if (button.GetComponent<UIElement>() is { } e) e.anchoredPosition = new Vector2(Theme.SpaceL, -(Theme.HeaderHeight - e.size.Y) / 2);
+        var go = Node(layer, "MenuButton", TopLeft, new Vector2(MenuButtonSize), new Vector2(Theme.SpaceL, -top));
+        Fill(go, Theme.Surface, Shape.Circle, catches: true);
+        var button = go.AddComponent<Button>();
+        button.onClick.AddListener(onClick ?? (() => SideMenuCtrl.Instance?.ShowMenu()));
+        go.AddComponent<MenuButtonMark>();
+        for (var i = -1; i <= 1; i++)
+        {
+            Box(go, $"Bar{i + 1}", Center, new Vector2(32, 4), new Vector2(0, i * 10), Theme.Text, Shape.RoundedRectangle, 2);
+        }
         return button;
     }
 
@@ -264,10 +289,10 @@ public static class Widgets
     }
 
     static Button MakeButton(GameObject parent, string name, string caption, Vector2 anchor, Vector2 size, Vector2 position,
-        Action? onClick, Color background, Color text, float fontSize, Color? outline)
+        Action? onClick, Color background, Color text, float fontSize, Color? outline, float corner)
     {
         var go = Node(parent, name, anchor, size, position);
-        var image = Fill(go, background, Shape.RoundedRectangle, MathF.Min(size.Y / 2, 28), catches: true);
+        var image = Fill(go, background, Shape.RoundedRectangle, MathF.Min(size.Y / 2, corner), catches: true);
         if (outline is { } o) image.outlineColor = o;
         var button = go.AddComponent<Button>();
         if (onClick is not null) button.onClick.AddListener(onClick);
@@ -278,3 +303,8 @@ public static class Widgets
 
 /// <summary>The parts of a price tag a cell changes: its colour, the gem and the text.</summary>
 public sealed record PriceTagParts(GameObject Root, Image Background, GameObject RubyIcon, Label Price);
+
+/// <summary>Marks a screen's menu button, so the side menu knows where its badge may show.</summary>
+public sealed class MenuButtonMark : Component
+{
+}
