@@ -20,14 +20,10 @@ public sealed class AppScreen : ScreenBase
     public static void Build(GameObject root)
     {
         var screen = root.AddComponent<AppScreen>();
-        var canvas = Widgets.Canvas(root);
+        var canvas = Widgets.Page(root, "About Vellacord", screen.ShowMenu);
         screen.m_Canvas = canvas;
-        var layer = canvas.gameObject;
-        Widgets.Fill(Widgets.Stretch(layer, "Background"), Theme.Background);
-        Widgets.Text(layer, "Title", "About Vellacord", 52, Theme.Text, Widgets.Top, new Vector2(900, 80), new Vector2(0, -40));
-        var card = Widgets.Box(layer, "Card", Widgets.Center, new Vector2(900, 420), new Vector2(0, -40), Theme.Surface, Shape.RoundedRectangle, 24).gameObject;
+        var card = Widgets.Box(canvas.gameObject, "Card", Widgets.Center, new Vector2(900, 420), new Vector2(0, -40), Theme.Surface, Shape.RoundedRectangle, 24).gameObject;
         var text = Widgets.Text(card, "Text", AboutText, 28, Theme.Text, Widgets.Center, new Vector2(820, 360), Vector2.Zero, TextAnchor.UpperLeft, wrap: true);
         text.minFontSize = 16;
-        Widgets.MenuButton(layer, screen.ShowMenu, top: Theme.SpaceL);
     }
 }

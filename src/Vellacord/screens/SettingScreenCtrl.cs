@@ -16,12 +16,9 @@ public sealed class SettingScreenCtrl : ScreenBase
     public static void Build(GameObject root)
     {
         var screen = root.AddComponent<SettingScreenCtrl>();
-        var canvas = Widgets.Canvas(root);
+        var canvas = Widgets.Page(root, "Settings", screen.ShowMenu);
         screen.m_Canvas = canvas;
-        var layer = canvas.gameObject;
-        Widgets.Fill(Widgets.Stretch(layer, "Background"), Theme.Background);
-        Widgets.Text(layer, "Title", "Settings", 52, Theme.Text, Widgets.Top, new Vector2(900, 80), new Vector2(0, -40));
-        screen.content = Widgets.Box(layer, "Content", Widgets.Center, new Vector2(760, 400), new Vector2(0, -40), Theme.Surface, Shape.RoundedRectangle, 24).gameObject;
-        Widgets.MenuButton(layer, screen.ShowMenu, top: Theme.SpaceL);
+        screen.content = Widgets.Box(canvas.gameObject, "Content", Widgets.Center, new Vector2(760, 400), new Vector2(0, -40), Theme.Surface,
+            Shape.RoundedRectangle, 24).gameObject;
     }
 }

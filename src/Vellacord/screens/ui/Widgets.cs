@@ -40,6 +40,20 @@ public static class Widgets
         return canvas;
     }
 
+    /// <summary>
+    /// A page without a header bar: a layer with the stage colour, a title across the top and the
+    /// menu button at the top left. Returns the layer.
+    /// </summary>
+    public static Canvas Page(GameObject root, string title, Action? onMenu = null)
+    {
+        var canvas = Canvas(root);
+        var layer = canvas.gameObject;
+        Fill(Stretch(layer, "Background"), Theme.Background);
+        Text(layer, "Title", title, 52, Theme.Text, Top, new Vector2(900, 80), new Vector2(0, -40));
+        MenuButton(layer, onMenu, top: Theme.SpaceL);
+        return canvas;
+    }
+
     /// <summary>An empty rectangle at <paramref name="anchor"/> of its parent; the pivot defaults to the anchor.</summary>
     public static GameObject Node(GameObject parent, string name, Vector2 anchor, Vector2 size, Vector2 position = default, Vector2? pivot = null)
     {
@@ -102,13 +116,7 @@ public static class Widgets
         Vector2 anchor, Vector2 size, Vector2 position = default, TextAnchor alignment = TextAnchor.MiddleCenter,
         Vector2? pivot = null, bool wrap = false)
     {
-        var label = Node(parent, name, anchor, size, position, pivot).AddComponent<Label>();
-        label.text = text;
-        label.fontSize = fontSize;
-        label.minFontSize = MathF.Min(fontSize, Theme.FontSmall * 0.75f);
-        label.color = color;
-        label.alignment = alignment;
-        label.wrap = wrap;
+        var label = AddLabel(Node(parent, name, anchor, size, position, pivot), text, fontSize, color, alignment, wrap);
         label.shrinkToFit = true;
         return label;
     }
@@ -119,13 +127,19 @@ public static class Widgets
     {
         var go = Stretch(parent, name);
         go.GetComponent<UIElement>()!.size = new Vector2(-2 * inset, 0);
+        return AddLabel(go, text, fontSize, color, alignment, wrap: false);
+    }
+
+    // Small type may shrink to three quarters of the smallest size before it stops fitting.
+    static Label AddLabel(GameObject go, string text, float fontSize, Color color, TextAnchor alignment, bool wrap)
+    {
         var label = go.AddComponent<Label>();
         label.text = text;
         label.fontSize = fontSize;
         label.minFontSize = MathF.Min(fontSize, Theme.FontSmall * 0.75f);
         label.color = color;
         label.alignment = alignment;
-        label.wrap = false;
+        label.wrap = wrap;
         return label;
     }
 
