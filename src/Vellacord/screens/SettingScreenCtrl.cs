@@ -18,7 +18,26 @@ public sealed class SettingScreenCtrl : ScreenBase
         var screen = root.AddComponent<SettingScreenCtrl>();
         var canvas = Widgets.Page(root, "Settings", screen.ShowMenu);
         screen.m_Canvas = canvas;
-        screen.content = Widgets.Box(canvas.gameObject, "Content", Widgets.Center, new Vector2(760, 400), new Vector2(0, -40), Theme.Surface,
+        var content = Widgets.Box(canvas.gameObject, "Content", Widgets.Center, new Vector2(760, 300), new Vector2(0, -30), Theme.Surface,
             Shape.RoundedRectangle, 24).gameObject;
+        screen.content = content;
+
+        var sound = Row(content, "SoundRow", 65, "Sound", "Menu and button sounds; the notes you play always sound");
+        Services.ButtonSoundSetting.Build(sound, Widgets.Right, new Vector2(-20, 0));
+
+        var store = Row(content, "StoreRow", -65, "Rate Vellacord", "Opens the store page in your browser");
+        Widgets.SecondaryButton(store, "RateButton", "Open", Widgets.Right, new Vector2(160, Theme.ButtonHeightSmall), new Vector2(-20, 0),
+            Services.TallowUtils.GoToStore);
+    }
+
+    // A settings row: a title and a muted line under it on the left, its control on the right.
+    static GameObject Row(GameObject content, string name, float y, string title, string detail)
+    {
+        var row = Widgets.Node(content, name, Widgets.Center, new Vector2(680, 110), new Vector2(0, y));
+        Widgets.Text(row, "Title", title, Theme.FontHeading, Theme.Text, Widgets.Left, new Vector2(440, 44), new Vector2(20, 18),
+            TextAnchor.MiddleLeft);
+        Widgets.Text(row, "Detail", detail, Theme.FontCaption, Theme.TextMuted, Widgets.Left, new Vector2(440, 30), new Vector2(20, -22),
+            TextAnchor.MiddleLeft);
+        return row;
     }
 }
