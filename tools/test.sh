@@ -123,9 +123,17 @@ cat >"$click_script" <<'EOF'
 EOF
 window_run scripted-input 90 --script "$click_script" --strict
 
-# The game plays a song by itself; its piano must reach the speakers.
-if bash "$root/tools/capture-sound.sh" -b "$build" -o "$out/sound.wav"; then
+# The game plays a song by itself; its piano must reach the speakers, and sound like the song:
+# every combo heard so far in order, each sounding its highest key (tools/songcheck/README.md).
+if bash "$root/tools/capture-sound.sh" -b "$build" -o "$out/sound.wav" -- --play twinkle_twinkle --learn --frames 1200; then
     pass "sound capture of a learn-mode play"
+    if dotnet run "$root/tools/songcheck/songcheck.cs" -- "$out/sound.wav" "$root/assets/midis/twinkle_twinkle" \
+        --prefix --min-combos 10 --min-fraction 0.9 --list >"$out/songcheck.txt" 2>&1; then
+        pass "the learn-mode sound is Twinkle's combos in order"
+    else
+        fail "the learn-mode sound is not Twinkle's combos in order (report: $out/songcheck.txt)"
+        head -20 "$out/songcheck.txt"
+    fi
 else
     fail "sound capture of a learn-mode play"
 fi
