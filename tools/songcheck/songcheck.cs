@@ -334,8 +334,10 @@ static class Midi
         var b = File.ReadAllBytes(path);
         if (b.Length < 14 || Encoding.ASCII.GetString(b, 0, 4) != "MThd") throw new InvalidDataException($"{path} is not a MIDI file");
         var division = b[12] << 8 | b[13];
+        var header = (long)(uint)(b[4] << 24 | b[5] << 16 | b[6] << 8 | b[7]);
+        if (header < 6 || 8 + header > b.Length) throw new InvalidDataException($"{path}: its header has a bad length");
         var tracks = new List<(int start, int end)>();
-        for (var at = 8 + (b[4] << 24 | b[5] << 16 | b[6] << 8 | b[7]); at + 8 <= b.Length;)
+        for (var at = 8 + (int)header; at + 8 <= b.Length;)
         {
             var length = (long)(uint)(b[at + 4] << 24 | b[at + 5] << 16 | b[at + 6] << 8 | b[at + 7]);
             if (at + 8 + length > b.Length) throw new InvalidDataException($"{path}: a track runs past the end of the file");
