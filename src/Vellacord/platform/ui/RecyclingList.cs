@@ -334,11 +334,8 @@ public sealed class RecyclingList : Component, IDragHandler, IScrollHandler
     void EnsureParts()
     {
         if (contentObject is not null) return;
-        if (GetComponent<UIElement>() is null) AddComponent<UIElement>().Stretch();
-        if (GetComponent<RectMask>() is null) AddComponent<RectMask>();
-        if (GetComponent<Graphic>() is null) AddComponent<Image>().color = Color.Clear;
-        contentObject = gameObject.Find("Content") ?? new GameObject("Content", gameObject);
-        var ce = contentObject.GetComponent<UIElement>() ?? contentObject.AddComponent<UIElement>();
+        var ce = ScrollViewport.Prepare(gameObject, out var content);
+        contentObject = content;
         ce.anchorMin = new Vector2(0, 1);
         ce.anchorMax = new Vector2(1, 1);
         ce.pivot = new Vector2(0.5f, 1);
