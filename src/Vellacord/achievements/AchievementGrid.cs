@@ -13,7 +13,7 @@ public sealed class AchievementGrid : Component
 
     public float LineWidth => perLine * cell.X + (perLine - 1) * spacingX;
 
-    protected internal override void LateUpdate() => Layout();
+    protected override void LateUpdate() => Layout();
 
     public void Layout()
     {

@@ -54,7 +54,7 @@ public sealed partial class Achievements : ScreenBase
         ResetNotification();
     }
 
-    protected internal override void OnScreenCreated()
+    protected override void OnScreenCreated()
     {
         if (instance is { IsDestroyed: false } && instance != this)
         {
@@ -65,14 +65,14 @@ public sealed partial class Achievements : ScreenBase
         SideMenuCtrl.Instance?.InitNotification();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (instance == this) instance = null;
     }
 
-    protected internal override void OnFirstShow() => ScreenCamera.Give(m_Canvas);
+    protected override void OnFirstShow() => ScreenCamera.Give(m_Canvas);
 
-    protected internal override void OnShow()
+    protected override void OnShow()
     {
         UpdateDataAndUI();
         OnCategoryBtnTap(ProgressTab);

@@ -49,7 +49,7 @@ public sealed partial class AchievementsControler : Component
 
     bool IsDuplicate => instance is { IsDestroyed: false } && instance != this;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (IsDuplicate)
         {
@@ -62,14 +62,14 @@ public sealed partial class AchievementsControler : Component
         ResultHooks.PlayCounted += CheckCollectedAchievement;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (instance != this) return;
         instance = null;
         ResultHooks.PlayCounted -= CheckCollectedAchievement;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (IsDuplicate) return;
         achManager._achievements = new List<Achievement>();
@@ -84,7 +84,7 @@ public sealed partial class AchievementsControler : Component
         ProgessingAchievement();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (pendingDefinitions is null) return;
         if (definitionsWaitFrame)

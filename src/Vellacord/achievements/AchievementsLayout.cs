@@ -61,9 +61,9 @@ public static class AchievementsLayout
 /// <summary>Dark text on the gold marker of the selected tab, light text on the others.</summary>
 public sealed class MarkerCaptionColor : Component
 {
-    protected internal override void OnEnable() => Paint(Theme.TextOnAccent);
+    protected override void OnEnable() => Paint(Theme.TextOnAccent);
 
-    protected internal override void OnDisable() => Paint(Theme.Text);
+    protected override void OnDisable() => Paint(Theme.Text);
 
     void Paint(Color color)
     {

@@ -16,9 +16,9 @@ public sealed class PopUpAch : ScreenBase
     public Canvas? m_Canvas;
     public Image? icon;
 
-    protected internal override void OnFirstShow() => ScreenCamera.Give(m_Canvas);
+    protected override void OnFirstShow() => ScreenCamera.Give(m_Canvas);
 
-    protected internal override void OnData(object? data)
+    protected override void OnData(object? data)
     {
         ach = data as Achievement;
         InitUI();

@@ -37,7 +37,7 @@ public sealed class ScrollArea : Component, IDragHandler, IScrollHandler
     public void OnScroll(float delta) => MoveTo(scroll - delta * WheelStep);
 
     // The content's height changes with the tab; keep the position inside it.
-    protected internal override void LateUpdate() => MoveTo(scroll);
+    protected override void LateUpdate() => MoveTo(scroll);
 
     void DragBy(float pixels)
     {

@@ -31,16 +31,16 @@ public sealed partial class Loading : ScreenBase
     public bool COMPLE_UPDATE_PARSE;
     public bool CHECK_FOR_DOWN_LOAD_DATA_FROM_PARSE;
 
-    protected internal override void OnShow()
+    protected override void OnShow()
     {
         Manager?.LoadMenuLayer(ScreenNames.MainMenu);
         ShowSplashScreen(2);
         ScreenCamera.Give(m_Canvas);
     }
 
-    protected internal override void OnHide() => World.Tweens.KillTweensOf(this);
+    protected override void OnHide() => World.Tweens.KillTweensOf(this);
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!(DOWNLOAD_DATA_CONFIG && COMPLE_UPDATE_PARSE && CHECK_FOR_DOWN_LOAD_DATA_FROM_PARSE)) return;
         DOWNLOAD_DATA_CONFIG = COMPLE_UPDATE_PARSE = CHECK_FOR_DOWN_LOAD_DATA_FROM_PARSE = false;

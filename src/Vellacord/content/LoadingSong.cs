@@ -25,9 +25,9 @@ public sealed class LoadingSong : ScreenBase
     public GameObject? backBtn;
     public Canvas? m_Canvas;
 
-    protected internal override void OnFirstShow() => ScreenCamera.Give(m_Canvas);
+    protected override void OnFirstShow() => ScreenCamera.Give(m_Canvas);
 
-    protected internal override void OnShow()
+    protected override void OnShow()
     {
         if (mesgg is not null) mesgg.text = "";
         ShowHideBtnFailDownloads(false);

@@ -14,13 +14,13 @@ public sealed class SplashScreen : ScreenBase
     public Image? logo;
     public Canvas? m_Canvas;
 
-    protected internal override void OnScreenCreated()
+    protected override void OnScreenCreated()
     {
         ShowSplashScreen(2, 2);
         Manager?.LoadMenuLayer(ScreenNames.MainMenu);
     }
 
-    protected internal override void OnShow() => ScreenCamera.Give(m_Canvas);
+    protected override void OnShow() => ScreenCamera.Give(m_Canvas);
 
     /// <summary>
     /// Background in over <paramref name="fadeInDuration"/>; the logo in, starting at 0.8 of that; the

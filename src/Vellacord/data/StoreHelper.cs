@@ -41,7 +41,7 @@ public sealed partial class StoreHelper : Component
         onRubyChange = null;
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (instance is { IsDestroyed: false } && instance != this)
         {
@@ -52,7 +52,7 @@ public sealed partial class StoreHelper : Component
         AppEvents.Quitting += OnQuitting;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         AppEvents.Quitting -= OnQuitting;
         if (instance == this) instance = null;

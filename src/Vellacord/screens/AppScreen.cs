@@ -13,7 +13,7 @@ public sealed class AppScreen : ScreenBase
         "Every song is in the public domain. The arrangements were written for Vellacord (CC0 1.0); the Joplin rags come from the Mutopia Project.\n\n" +
         "Piano sound: Salamander Grand Piano V3 by Alexander Holm (CC BY 3.0).";
 
-    protected internal override void OnFirstShow() => ScreenCamera.Give(m_Canvas);
+    protected override void OnFirstShow() => ScreenCamera.Give(m_Canvas);
 
     public void ShowMenu() => SideMenuCtrl.Instance?.ShowMenu();
 

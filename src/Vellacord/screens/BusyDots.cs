@@ -11,13 +11,13 @@ public sealed class BusyDots : Component
     double startedAt;
     bool running = true;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (label is not null && text.Length == 0) text = label.text;
         startedAt = Time.RealTime;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!running || label is null) return;
         var dots = (int)((Time.RealTime - startedAt) / secondsPerDot) % 4;

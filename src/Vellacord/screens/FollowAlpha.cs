@@ -24,7 +24,7 @@ public sealed class FollowAlpha : Component
         Apply();
     }
 
-    protected internal override void LateUpdate() => Apply();
+    protected override void LateUpdate() => Apply();
 
     public void Apply()
     {

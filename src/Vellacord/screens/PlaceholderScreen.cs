@@ -19,9 +19,9 @@ public sealed class PlaceholderScreen : ScreenBase
     /// <summary>A builder for a pop-up showing <paramref name="title"/>.</summary>
     public static Action<GameObject> Popup(string title) => root => Build(root, title, popup: true);
 
-    protected internal override void OnFirstShow() => ScreenCamera.Give(m_Canvas);
+    protected override void OnFirstShow() => ScreenCamera.Give(m_Canvas);
 
-    protected internal override void OnShow()
+    protected override void OnShow()
     {
         // Going back means something only when the record holds a screen a player can return to.
         if (IsPopup || backButton is null) return;

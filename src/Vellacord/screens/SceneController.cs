@@ -45,7 +45,7 @@ public sealed class SceneController : Component
 
     public string? Previous => currentScene.Length > 1 ? currentScene[^2] : null;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (instance is { IsDestroyed: false } && instance != this)
         {
@@ -57,9 +57,9 @@ public sealed class SceneController : Component
         FollowScreens();
     }
 
-    protected internal override void Start() => FollowScreens();
+    protected override void Start() => FollowScreens();
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (followed is not null) followed.ScreenActivated -= OnScreenActivated;
         if (instance == this) instance = null;

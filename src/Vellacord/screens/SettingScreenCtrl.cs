@@ -9,7 +9,7 @@ public sealed class SettingScreenCtrl : ScreenBase
     public Canvas? m_Canvas;
     public GameObject? content;
 
-    protected internal override void OnFirstShow() => ScreenCamera.Give(m_Canvas);
+    protected override void OnFirstShow() => ScreenCamera.Give(m_Canvas);
 
     public void ShowMenu() => SideMenuCtrl.Instance?.ShowMenu();
 

@@ -33,7 +33,7 @@ public sealed class SideMenuCtrl : ScreenBase
 
     public static void ResetStatics() => Instance = null;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         ScreenCamera.Give(m_Canvas);
         Instance = this;
@@ -42,19 +42,19 @@ public sealed class SideMenuCtrl : ScreenBase
         CheckNotification();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
         global::Vellacord.Achievements.Achievements.onShowNotification -= OnShowNotification;
     }
 
     // The back key closes an open menu first.
-    protected internal override void Update()
+    protected override void Update()
     {
         if (IsOpen && Input.BackPressed) HideMenu();
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         var top = Manager?.TopScreen;
         var hasButton = top is { IsShown: true } && top.gameObject.GetComponentInChildren<MenuButtonMark>() is not null;

@@ -7,7 +7,7 @@ public sealed class ButtonOpenLink : Component
 {
     public string _url = "";
 
-    protected internal override void Awake() => GetComponent<Button>()?.onClick.AddListener(ButtonClickCallback);
+    protected override void Awake() => GetComponent<Button>()?.onClick.AddListener(ButtonClickCallback);
 
     public void ButtonClickCallback()
     {

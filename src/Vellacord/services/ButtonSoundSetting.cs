@@ -38,7 +38,7 @@ public sealed class ButtonSoundSetting : Component
     public IconView? _imgSettings;
     public bool _isOn;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _isOn = SoundSetting.IsOn;
         GetComponent<Button>()?.onClick.AddListener(ButtonClickCallback);

@@ -10,14 +10,14 @@ public sealed class SoundSettingAdapter : Component
 {
     ScreenManager? manager;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         manager = World.FindObjectOfType<ScreenManager>(includeInactive: true);
         if (manager is not null) manager.ScreenActivated += OnScreenActivated;
         UpdateSoundSettings();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (manager is not null) manager.ScreenActivated -= OnScreenActivated;
     }

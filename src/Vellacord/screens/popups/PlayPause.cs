@@ -21,14 +21,14 @@ public abstract class PlayPausePopup : ScreenBase
             .FirstOrDefault(g => g.gameObject.name == VellacordGamePlay.ObjectName && !g.IsDestroyed)
         ?? VellacordGamePlay.Instance;
 
-    protected internal override void OnShow()
+    protected override void OnShow()
     {
         handled = false;
         gameplay = FindGameplay(World);
         if (gameplay is null) Log.Warning($"{ScreenName}: no play to pause (no \"{VellacordGamePlay.ObjectName}\")");
     }
 
-    protected internal override void OnHide()
+    protected override void OnHide()
     {
         if (World.Clock.TimeScale <= 0) World.Clock.TimeScale = 1;
         if (!handled && gameplay is { IsDestroyed: false, currentState: GameState.Paused }) gameplay.currentState = GameState.Playing;

@@ -19,7 +19,7 @@ public sealed class PopUpBuyItem : ScreenBase
 
     public static string Question(int price) => "Do you want to buy this song with " + price.ToString(CultureInfo.InvariantCulture) + " coins?";
 
-    protected internal override void OnData(object? data)
+    protected override void OnData(object? data)
     {
         item = data as SongDataModel;
         if (item is null) Log.Warning("The buy pop-up opened without a song");

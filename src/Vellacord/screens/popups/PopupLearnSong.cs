@@ -9,7 +9,7 @@ public sealed class PopupLearnSong : PlayPausePopup
 {
     public GameObject? resumeBtn;
 
-    protected internal override void OnShow()
+    protected override void OnShow()
     {
         base.OnShow();
         resumeBtn?.SetActive(gameplay?.currentState != GameState.Finished);

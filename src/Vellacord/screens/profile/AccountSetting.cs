@@ -24,13 +24,13 @@ public sealed class AccountSetting : ScreenBase
     /// <summary>The avatar picture made from the stored file, as a file the host can draw.</summary>
     public string? imgUserAvatar;
 
-    protected internal override void OnScreenCreated()
+    protected override void OnScreenCreated()
     {
         BntSaveChangePassword?.onClick.AddListener(OnBntSaveChangeTap);
         CheckDataLocalUser();
     }
 
-    protected internal override void OnFirstShow() => ScreenCamera.Give(m_Canvas);
+    protected override void OnFirstShow() => ScreenCamera.Give(m_Canvas);
 
     public void CheckDataLocalUser()
     {

@@ -39,20 +39,20 @@ public sealed class DataProfileControler : Component
     /// <summary>Raised when an effect plays: "exp" or "level" (tests and the screenshot script watch it).</summary>
     public event Action<string>? EffectPlayed;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         au = GetComponent<SoundSource>();
         _choosePianoBtn?.onClick.AddListener(TallowUtils.GoToStore);
         _levelBtn?.onClick.AddListener(() => SceneController.Instance?.ChangeScene(ScreenNames.ProgressScreen, true));
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         InitEvent();
         UpdateUI();
     }
 
-    protected internal override void OnDisable() => StoreHelper.onRubyChange -= onRubyChange;
+    protected override void OnDisable() => StoreHelper.onRubyChange -= onRubyChange;
 
     /// <summary>Listens to ruby changes once.</summary>
     public void InitEvent()

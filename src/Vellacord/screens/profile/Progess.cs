@@ -17,9 +17,9 @@ public sealed class Progess : ScreenBase
     public int _currenLevel;
     public int _rubyRewardNextLevel;
 
-    protected internal override void OnFirstShow() => ScreenCamera.Give(m_Canvas);
+    protected override void OnFirstShow() => ScreenCamera.Give(m_Canvas);
 
-    protected internal override void OnShow()
+    protected override void OnShow()
     {
         var figures = ProgressFigures.Of(SharedData.GetUserProfile().Exp);
         _expPlayer = figures.Exp;

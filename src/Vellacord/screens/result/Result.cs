@@ -73,7 +73,7 @@ public sealed partial class Result : ScreenBase
     /// <summary>The count has run to its end and the verdict is shown.</summary>
     public bool CountFinished => count is { Finished: true } && !string.IsNullOrEmpty(messg?.text);
 
-    protected internal override void OnScreenCreated()
+    protected override void OnScreenCreated()
     {
         if (instance is { IsDestroyed: false } && instance != this)
         {
@@ -86,14 +86,14 @@ public sealed partial class Result : ScreenBase
         newSongButton?.onClick.AddListener(NewSongTap);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (instance == this) instance = null;
     }
 
-    protected internal override void OnFirstShow() => ScreenCamera.Give(m_Canvas);
+    protected override void OnFirstShow() => ScreenCamera.Give(m_Canvas);
 
-    protected internal override void OnShow()
+    protected override void OnShow()
     {
         // One result object per play: a later showing (coming back to it) gives nothing twice.
         if (rewarded) return;
@@ -124,7 +124,7 @@ public sealed partial class Result : ScreenBase
         Log.Info($"Result: {song?.namesong} scored {playerScore} of {totalScore} in {(Gameplay.Rank)currRank}, {SharedData.numStar} stars");
     }
 
-    protected internal override void OnHide()
+    protected override void OnHide()
     {
         if (!rewarded || playCounted) return;
         playCounted = true;
@@ -132,7 +132,7 @@ public sealed partial class Result : ScreenBase
     }
 
     // The count runs a number of steps each frame while it is not complete.
-    protected internal override void Update()
+    protected override void Update()
     {
         if (isComple || count is null) return;
         var steps = ResultRules.StepsPerFrame(playerScore);

@@ -14,7 +14,7 @@ public sealed class CreateStarForListSong : Component
     public GameObject[] starMedium = Array.Empty<GameObject>();
     public GameObject[] starHard = Array.Empty<GameObject>();
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         // The rows are taken from the layout before they are shown, so the stars shown are its own.
         TakeStarsFromLayout();

@@ -18,9 +18,9 @@ public sealed class SelectMod : ScreenBase
     public ToggleGroup? toggleGroup;
     public Canvas? m_Canvas;
 
-    protected internal override void OnFirstShow() => ScreenCamera.Give(m_Canvas);
+    protected override void OnFirstShow() => ScreenCamera.Give(m_Canvas);
 
-    protected internal override void OnShow()
+    protected override void OnShow()
     {
         ReStartStar();
         if (toggleGroup is not null && toggleGroup.gameObject.Children.Count > 0

@@ -67,9 +67,9 @@ public sealed partial class SongsBook : ScreenBase
 
     public static void ResetStatics() => instance = null;
 
-    protected internal override void OnScreenCreated() => InitOnScrollEvent();
+    protected override void OnScreenCreated() => InitOnScrollEvent();
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (instance == this) instance = null;
     }
@@ -83,7 +83,7 @@ public sealed partial class SongsBook : ScreenBase
         listSongs.onScrolled.AddListener(scrollHandler);
     }
 
-    protected internal override void OnFirstShow()
+    protected override void OnFirstShow()
     {
         if (instance is { IsDestroyed: false } && instance != this)
         {
@@ -110,7 +110,7 @@ public sealed partial class SongsBook : ScreenBase
         if (listCategory.Count > 0) ShowListSongWithCategory(listCategory[0]);
     }
 
-    protected internal override void OnShow()
+    protected override void OnShow()
     {
         flash = false;
         SharedData.learnSong = false;

@@ -12,7 +12,7 @@ public sealed class ShowDotTapInScreen : Component
     // The shrink of each dot; a shrink shows full size on its first frame and must not be restarted then.
     readonly Dictionary<GameObject, Tween> shrinking = new();
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var count = Input.touchCount;
         if (count == 0)

@@ -40,9 +40,9 @@ public sealed class ScreenPosition : Component
 
     Transform? tf;
 
-    protected internal override void Start() => tf = transform;
+    protected override void Start() => tf = transform;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         tf ??= transform;
         if (targetCamera is not null)

@@ -18,7 +18,7 @@ public sealed class RingNotes : Component
     /// <summary>The hint animation last started.</summary>
     public Sequence? s;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         spr ??= GetComponent<SpriteRenderer>();
         if (spr is not null) spr.color = spr.color.WithAlpha(0);

@@ -27,19 +27,19 @@ public abstract class PlayHostScreen : ScreenBase, INoteParticleHost
         World.Pool.Spawn(burst, particleParent ?? gameObject, pos);
     }
 
-    protected internal override void OnShow()
+    protected override void OnShow()
     {
         TouchSoundEffectManager.Instance?.StopSoundGround();
         KeyLanes.Layout = LaneOnLine;
     }
 
-    protected internal override void OnHide()
+    protected override void OnHide()
     {
         TouchSoundEffectManager.Instance?.PlaySoundGround();
         KeyLanes.Reset();
     }
 
-    protected internal override void OnDestroy() => KeyLanes.Reset();
+    protected override void OnDestroy() => KeyLanes.Reset();
 
     // The keyboard's fingers land on the tap line, spread evenly across the frame.
     Vector2 LaneOnLine(int lane, int count, Vector2 screen) => KeyLanesOnLine.Position(lane, count, screen, LineY);

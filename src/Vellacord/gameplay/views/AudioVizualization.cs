@@ -21,7 +21,7 @@ public sealed class AudioVizualization : Component
 
     public IReadOnlyList<GameObject> Bars => bars;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (bar is null) return;
         for (var i = 0; i < numberObj; i++)
@@ -33,7 +33,7 @@ public sealed class AudioVizualization : Component
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var pool = TouchSoundEffectManager.Instance?.Pool ?? SoundPool.Current;
         if (!pool.GetSpectrum(spectrum)) Array.Clear(spectrum);

@@ -10,7 +10,7 @@ public sealed class LaneLetters : Component
 
     readonly List<Label> letters = new();
 
-    protected internal override void Start()
+    protected override void Start()
     {
         foreach (var key in InputScript.LaneKeys)
         {
@@ -27,7 +27,7 @@ public sealed class LaneLetters : Component
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var frame = ScreenBoundingBox.Instance;
         if (frame?.Left is not { } left || frame.Right is not { } right) return;

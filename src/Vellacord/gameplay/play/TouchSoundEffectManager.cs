@@ -37,7 +37,7 @@ public sealed class TouchSoundEffectManager : Component
     /// <summary>The resource name of the built-in sample of a key.</summary>
     public static string BuiltInSample(int key) => "GrandPiano/" + key + ".ogg";
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (instance is { IsDestroyed: false } && instance != this)
         {
@@ -58,7 +58,7 @@ public sealed class TouchSoundEffectManager : Component
         if (missing > 0) Log.Error($"{missing} of the {BuiltInKeyCount} grand piano samples could not be loaded; those keys stay silent");
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (instance == this) instance = null;
     }

@@ -35,7 +35,7 @@ public sealed class Note : Component, IPoolable
         set => noteID = value;
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         line ??= gameObject.Find("line");
         bar = line?.Find("bar");
@@ -73,7 +73,7 @@ public sealed class Note : Component, IPoolable
         _ => Color.Clear,
     };
 
-    protected internal override void Update()
+    protected override void Update()
     {
         UpdateLine();
         Sparkle();

@@ -11,7 +11,7 @@ public sealed class BurstFlash : Component
     public float duration = 0.35f;
     public float startAlpha = 0.9f;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         var sprite = GetComponent<SpriteRenderer>();
         if (sprite is null) return;

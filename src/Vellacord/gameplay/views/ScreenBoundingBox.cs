@@ -40,25 +40,25 @@ public sealed class ScreenBoundingBox : Component
     public GameObject? Bottom => boundingBoxes[(int)Direction.Bottom];
     public GameObject? Left => boundingBoxes[(int)Direction.Left];
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         // The newest frame wins: it belongs to the scene now being shown.
         if (instance is { IsDestroyed: false } other && other != this) GameObject.Destroy(other.gameObject);
         instance = this;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         targetCamera ??= Vellacord.Instance2?.m_camera;
         CreateBoundingBox();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (instance == this) instance = null;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!test) return;
         test = false;

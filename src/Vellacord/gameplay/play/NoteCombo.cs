@@ -26,7 +26,7 @@ public sealed class NoteCombo : Component, IPoolable
 
     public List<Note> NotesList => notes;
 
-    protected internal override void Awake() => TakeScene();
+    protected override void Awake() => TakeScene();
 
     // A combo built for a new level starts empty and takes the rings and learn flag of the scene it is built for.
     void TakeScene()

@@ -41,7 +41,7 @@ public sealed class SSScenevellacord : PlayHostScreen
         }
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (instance is { IsDestroyed: false, isActiveAndEnabled: true } && instance != this)
         {
@@ -55,14 +55,14 @@ public sealed class SSScenevellacord : PlayHostScreen
         if (m_Canvas is not null) m_Canvas.worldCamera = camera;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (instance == this) instance = null;
         if (stoppedTime) Time.TimeScale = 1;
         base.OnDestroy();
     }
 
-    protected internal override void OnShow()
+    protected override void OnShow()
     {
         if (Manager?.TopPopup is not null) Manager.Close();
         if (SharedData.playRank) RecordChallengeAttempt();
@@ -76,7 +76,7 @@ public sealed class SSScenevellacord : PlayHostScreen
         base.OnShow();
     }
 
-    protected internal override void OnHide()
+    protected override void OnHide()
     {
         SharedData.playRank = false;
         base.OnHide();
@@ -96,7 +96,7 @@ public sealed class SSScenevellacord : PlayHostScreen
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (stoppedTime && Manager is { IsBusy: false } m && !m.IsShowing("PopUpPauseGame"))
         {

@@ -30,7 +30,7 @@ public sealed class ToturialScreen : PlayHostScreen
         }
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (instance is { IsDestroyed: false } && instance != this)
         {
@@ -42,7 +42,7 @@ public sealed class ToturialScreen : PlayHostScreen
         TutorialHooks.Rings = s_ring;
     }
 
-    protected internal override void OnScreenCreated()
+    protected override void OnScreenCreated()
     {
         var camera = Vellacord.Instance2?.m_camera;
         foreach (var canvas in new[] { tapCanvas, mCanvas, noteCanvas })
@@ -51,14 +51,14 @@ public sealed class ToturialScreen : PlayHostScreen
         }
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (instance == this) instance = null;
         if (ReferenceEquals(TutorialHooks.Particles, this)) TutorialHooks.Reset();
         base.OnDestroy();
     }
 
-    protected internal override void OnShow()
+    protected override void OnShow()
     {
         // The startup sets this when it opens the tutorial; combos built now take this screen's rings.
         if (toturial is { Left: false }) SharedData.tutorial = true;

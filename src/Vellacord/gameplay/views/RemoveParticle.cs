@@ -7,7 +7,7 @@ public sealed class RemoveParticle : Component
 {
     public float lifeTime = 1f;
 
-    protected internal override void OnEnable() => Invoke(nameof(Remove), lifeTime);
+    protected override void OnEnable() => Invoke(nameof(Remove), lifeTime);
 
     public void Remove() => World.Pool.Despawn(gameObject);
 }

@@ -6,7 +6,7 @@ namespace Vellacord.Gameplay;
 /// <summary>Shrinks and lowers a layout object on screens narrower than 16:9, so it still fits.</summary>
 public sealed class AutoScaleYByScreen : Component
 {
-    protected internal override void Start()
+    protected override void Start()
     {
         var screen = World.ScreenSize;
         if (screen.Y <= 0) return;

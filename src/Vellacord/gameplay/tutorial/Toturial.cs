@@ -41,14 +41,14 @@ public sealed partial class Toturial : ComboPlay
     {
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         var screen = World.ScreenSize;
         minX = screen.X * 0.8f;
         minY = screen.Y * 0.8f;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         data = ReadLesson(indexNote);
         SlideTutorial(0, 1, 1, ToturialRules.Welcome.header, ToturialRules.Welcome.footer);
@@ -56,7 +56,7 @@ public sealed partial class Toturial : ComboPlay
         Invoke(nameof(StartGame), 0.5f);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!playTutorial) return;
         UpdateUserInput();

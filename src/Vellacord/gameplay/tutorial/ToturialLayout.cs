@@ -121,7 +121,7 @@ public static class ToturialLayout
 /// <summary>The light ray narrows and fades each time it appears.</summary>
 public sealed class RayFade : Component
 {
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (GetComponent<SpriteRenderer>() is not { } sprite) return;
         transform.localScale = Vector3.One;

@@ -63,14 +63,14 @@ public sealed partial class VellacordGamePlay : ComboPlay
         }
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         var screen = World.ScreenSize;
         maxX = screen.X * 0.2f;
         minY = screen.Y * 0.8f;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (instance is { IsDestroyed: false, isActiveAndEnabled: true } && instance != this)
         {
@@ -86,7 +86,7 @@ public sealed partial class VellacordGamePlay : ComboPlay
         Invoke(nameof(StartGame), 0.5f);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (instance == this) instance = null;
     }
@@ -105,7 +105,7 @@ public sealed partial class VellacordGamePlay : ComboPlay
         return level;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (isTest)
         {
@@ -118,7 +118,7 @@ public sealed partial class VellacordGamePlay : ComboPlay
         UpdateGameStep();
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (shouldPause)
         {

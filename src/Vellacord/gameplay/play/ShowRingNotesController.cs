@@ -12,7 +12,7 @@ public sealed class ShowRingNotesController : Component
     public RingNotes[] rings = new RingNotes[4];
     public Dictionary<int, RingNotes> dic_RingActive = new();
 
-    protected internal override void Start()
+    protected override void Start()
     {
         var screen = World.ScreenSize;
         var a = screen.Y <= 0 ? 1f : screen.X / screen.Y / 1.6f;

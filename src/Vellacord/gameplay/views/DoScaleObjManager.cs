@@ -37,7 +37,7 @@ public sealed class DoScaleObjManager : Component
         _ => ("x4", new Color(1f, 0.3019608f, 1f)),
     };
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (instance is { IsDestroyed: false } && instance != this)
         {
@@ -47,7 +47,7 @@ public sealed class DoScaleObjManager : Component
         instance = this;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (instance == this) instance = null;
     }

@@ -41,7 +41,7 @@ public sealed class Vellacord : ScreenManager
         return root;
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (instance2 is { IsDestroyed: false } && instance2 != this)
         {
@@ -63,7 +63,7 @@ public sealed class Vellacord : ScreenManager
         AppEvents.Paused += OnApplicationPause;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         AppEvents.Paused -= OnApplicationPause;
         if (instance2 == this) instance2 = null;
