@@ -258,7 +258,7 @@ public class LevelParserTests
         }
     }
 
-    /// <summary>The shared corpus sits beside the repository: ../shared/corpus/midi-test-files from its root.</summary>
+    /// <summary>The corpus is copied into the test project: tests/Vellacord.Tests/corpus/midi-test-files.</summary>
     static string CorpusFolder()
     {
         var directory = new DirectoryInfo(AppContext.BaseDirectory);
@@ -267,8 +267,8 @@ public class LevelParserTests
             directory = directory.Parent;
         }
         Assert.True(directory != null, $"No folder holding Vellacord.slnx above {AppContext.BaseDirectory}");
-        var folder = Path.GetFullPath(Path.Combine(directory!.FullName, "..", "shared", "corpus", "midi-test-files"));
-        Assert.True(Directory.Exists(folder), $"The MIDI test corpus is missing: expected it at {folder} (a copy of shared/ beside the repository)");
+        var folder = Path.Combine(directory!.FullName, "tests", "Vellacord.Tests", "corpus", "midi-test-files");
+        Assert.True(Directory.Exists(folder), $"The MIDI test corpus is missing: expected it at {folder}");
         return folder;
     }
 }
