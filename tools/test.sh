@@ -82,6 +82,13 @@ else
     summary
 fi
 
+echo "Checking the formatting"
+if dotnet format Vellacord.slnx --verify-no-changes -v q; then
+    pass "format"
+else
+    fail "format (run: dotnet format Vellacord.slnx)"
+fi
+
 echo "Running the tests"
 results=$(mktemp -d)
 dotnet test Vellacord.slnx -c Release --no-build -nologo --logger trx --results-directory "$results"

@@ -5,6 +5,8 @@ namespace Vellacord.Desktop;
 /// <summary>The command line of the desktop program.</summary>
 sealed class HostOptions
 {
+    static readonly string[] Modes = ["Easy", "Medium", "Hard"];
+
     public const string Usage = """
         Usage: Vellacord.Desktop [options]
           --data-dir DIR          keep player data in DIR (default: ~/.local/share/vellacord)
@@ -75,7 +77,7 @@ sealed class HostOptions
                     break;
                 case "--mode":
                     var mode = Value();
-                    var known = new[] { "Easy", "Medium", "Hard" }.FirstOrDefault(m => string.Equals(m, mode, StringComparison.OrdinalIgnoreCase));
+                    var known = Modes.FirstOrDefault(m => string.Equals(m, mode, StringComparison.OrdinalIgnoreCase));
                     if (known is null) return (null, "--mode must be Easy, Medium or Hard");
                     o.Game.Mode = known;
                     break;

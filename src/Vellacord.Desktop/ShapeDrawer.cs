@@ -198,31 +198,31 @@ sealed class ShapeDrawer
         {
             case DrawKind.Circle:
             case DrawKind.Ring:
-            {
-                // Drawn like the shape: a circle of the width, stretched to the height.
-                var r = w / 2;
-                var stretched = MathF.Abs(w - h) > 0.5f;
-                if (stretched)
                 {
-                    Rlgl.PushMatrix();
-                    Rlgl.Scalef(1, h / w, 1);
+                    // Drawn like the shape: a circle of the width, stretched to the height.
+                    var r = w / 2;
+                    var stretched = MathF.Abs(w - h) > 0.5f;
+                    if (stretched)
+                    {
+                        Rlgl.PushMatrix();
+                        Rlgl.Scalef(1, h / w, 1);
+                    }
+                    var seg = Segments(r, 1);
+                    Raylib.DrawRing(Vector2.Zero, MathF.Max(0, r - width), r, 0, 360, seg, color);
+                    if (kind == DrawKind.Ring)
+                    {
+                        var inner = MathF.Max(0, r * (1 - c.RingThickness / (MathF.Min(w, h) / 2)));
+                        if (inner > 0) Raylib.DrawRing(Vector2.Zero, inner, MathF.Min(r, inner + width), 0, 360, seg, color);
+                    }
+                    if (stretched) Rlgl.PopMatrix();
+                    break;
                 }
-                var seg = Segments(r, 1);
-                Raylib.DrawRing(Vector2.Zero, MathF.Max(0, r - width), r, 0, 360, seg, color);
-                if (kind == DrawKind.Ring)
-                {
-                    var inner = MathF.Max(0, r * (1 - c.RingThickness / (MathF.Min(w, h) / 2)));
-                    if (inner > 0) Raylib.DrawRing(Vector2.Zero, inner, MathF.Min(r, inner + width), 0, 360, seg, color);
-                }
-                if (stretched) Rlgl.PopMatrix();
-                break;
-            }
             case DrawKind.RoundedRectangle:
-            {
-                var inset = new Rectangle(-w / 2 + width / 2, -h / 2 + width / 2, w - width, h - width);
-                Raylib.DrawRectangleRoundedLinesEx(inset, Roundness(c.CornerRadius - width / 2, inset.Width, inset.Height), CornerSegments, width, color);
-                break;
-            }
+                {
+                    var inset = new Rectangle(-w / 2 + width / 2, -h / 2 + width / 2, w - width, h - width);
+                    Raylib.DrawRectangleRoundedLinesEx(inset, Roundness(c.CornerRadius - width / 2, inset.Width, inset.Height), CornerSegments, width, color);
+                    break;
+                }
             default:
                 Raylib.DrawRectangleLinesEx(Local(w, h), width, color);
                 break;

@@ -12,6 +12,8 @@ namespace Vellacord.Platform;
 /// exactly once: with <see cref="Error"/> null and the body in <see cref="Bytes"/>, or with an error
 /// text (also when aborted).
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA1001",
+    Justification = "The abort source has no timer or wait handle, so it holds nothing to release; a request is fire-and-forget.")]
 public sealed class HttpGet
 {
     /// <summary>Longest a whole request may take, headers and body, before it fails; zero or less for no limit.</summary>

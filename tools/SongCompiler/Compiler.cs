@@ -117,7 +117,7 @@ public static class Compiler
         }
     }
 
-    private static byte[] BuildCatalogue(List<CompiledSong> songs, IReadOnlyDictionary<string, string> settings, List<string> errors)
+    private static byte[] BuildCatalogue(List<CompiledSong> songs, Dictionary<string, string> settings, List<string> errors)
     {
         int Setting(string key) =>
             settings.TryGetValue(key, out var v) && int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n)

@@ -203,7 +203,13 @@ public static class SongText
             return -1;
         var pc = char.ToUpperInvariant(m.Groups[1].Value[0]) switch
         {
-            'C' => 0, 'D' => 2, 'E' => 4, 'F' => 5, 'G' => 7, 'A' => 9, _ => 11,
+            'C' => 0,
+            'D' => 2,
+            'E' => 4,
+            'F' => 5,
+            'G' => 7,
+            'A' => 9,
+            _ => 11,
         };
         var accidental = m.Groups[2].Value;
         var shift = accidental.Length == 0 ? 0 : accidental[0] == '#' ? accidental.Length : -accidental.Length;

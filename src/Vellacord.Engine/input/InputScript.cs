@@ -203,46 +203,46 @@ public sealed class InputScript
         {
             case "down":
             case "move":
-            {
-                if (Count(3) is { } bad) return bad;
-                if (Finger(args[0], out var f) is { } fe) return fe;
-                if (Position(args[1], args[2], out var pos) is { } pe) return pe;
-                Add(command == "down" ? Op.Down : Op.Move, f, pos);
-                return null;
-            }
+                {
+                    if (Count(3) is { } bad) return bad;
+                    if (Finger(args[0], out var f) is { } fe) return fe;
+                    if (Position(args[1], args[2], out var pos) is { } pe) return pe;
+                    Add(command == "down" ? Op.Down : Op.Move, f, pos);
+                    return null;
+                }
             case "up":
-            {
-                if (Count(1) is { } bad) return bad;
-                if (Finger(args[0], out var f) is { } fe) return fe;
-                Add(Op.Up, f);
-                return null;
-            }
+                {
+                    if (Count(1) is { } bad) return bad;
+                    if (Finger(args[0], out var f) is { } fe) return fe;
+                    Add(Op.Up, f);
+                    return null;
+                }
             case "tap":
-            {
-                if (Count(2) is { } bad) return bad;
-                if (Position(args[0], args[1], out var pos) is { } pe) return pe;
-                Add(Op.Down, 0, pos);
-                Add(Op.Up, 0, delay: TapFrames);
-                return null;
-            }
+                {
+                    if (Count(2) is { } bad) return bad;
+                    if (Position(args[0], args[1], out var pos) is { } pe) return pe;
+                    Add(Op.Down, 0, pos);
+                    Add(Op.Up, 0, delay: TapFrames);
+                    return null;
+                }
             case "key":
             case "keydown":
             case "keyup":
-            {
-                if (Count(1) is { } bad) return bad;
-                var lane = args[0].Length == 1 ? LaneOfKey(args[0][0]) : -1;
-                if (lane < 0) return $"'{args[0]}' is not a lane key (one of {string.Join(' ', LaneKeys.ToCharArray())})";
-                if (command != "keyup") Add(Op.KeyDown, lane);
-                if (command != "keydown") Add(Op.KeyUp, lane, delay: command == "key" ? KeyFrames : 0);
-                return null;
-            }
+                {
+                    if (Count(1) is { } bad) return bad;
+                    var lane = args[0].Length == 1 ? LaneOfKey(args[0][0]) : -1;
+                    if (lane < 0) return $"'{args[0]}' is not a lane key (one of {string.Join(' ', LaneKeys.ToCharArray())})";
+                    if (command != "keyup") Add(Op.KeyDown, lane);
+                    if (command != "keydown") Add(Op.KeyUp, lane, delay: command == "key" ? KeyFrames : 0);
+                    return null;
+                }
             case "scroll":
-            {
-                if (Count(1) is { } bad) return bad;
-                if (!TryFloat(args[0], out var amount)) return $"'{args[0]}' is not a number";
-                Add(Op.Scroll, amount: amount);
-                return null;
-            }
+                {
+                    if (Count(1) is { } bad) return bad;
+                    if (!TryFloat(args[0], out var amount)) return $"'{args[0]}' is not a number";
+                    Add(Op.Scroll, amount: amount);
+                    return null;
+                }
             case "type":
                 if (rest.Length == 0) return "'type' needs the text to type";
                 Add(Op.Type, text: rest);
@@ -257,18 +257,18 @@ public sealed class InputScript
             case "backspace":
             case "tab":
             case "quit":
-            {
-                if (Count(0) is { } bad) return bad;
-                Add(command switch
                 {
-                    "back" => Op.Back,
-                    "enter" => Op.Enter,
-                    "backspace" => Op.Backspace,
-                    "tab" => Op.Tab,
-                    _ => Op.Quit,
-                });
-                return null;
-            }
+                    if (Count(0) is { } bad) return bad;
+                    Add(command switch
+                    {
+                        "back" => Op.Back,
+                        "enter" => Op.Enter,
+                        "backspace" => Op.Backspace,
+                        "tab" => Op.Tab,
+                        _ => Op.Quit,
+                    });
+                    return null;
+                }
             default:
                 return $"unknown command '{parts[1]}'";
         }

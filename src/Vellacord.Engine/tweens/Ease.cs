@@ -34,17 +34,17 @@ public static class Easing
             case Ease.InOutQuad:
                 return t < 0.5f ? 2 * t * t : 1 - (-2 * t + 2) * (-2 * t + 2) / 2;
             case Ease.OutBack:
-            {
-                const float c1 = 1.70158f;
-                const float c3 = c1 + 1;
-                var u = t - 1;
-                return 1 + c3 * u * u * u + c1 * u * u;
-            }
+                {
+                    const float c1 = 1.70158f;
+                    const float c3 = c1 + 1;
+                    var u = t - 1;
+                    return 1 + c3 * u * u * u + c1 * u * u;
+                }
             case Ease.OutCubic:
-            {
-                var u = 1 - t;
-                return 1 - u * u * u;
-            }
+                {
+                    var u = 1 - t;
+                    return 1 - u * u * u;
+                }
             case Ease.InOutSine:
                 return -(MathF.Cos(MathF.PI * t) - 1) / 2;
             default:

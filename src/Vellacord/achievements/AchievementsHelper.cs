@@ -109,8 +109,10 @@ public static class AchievementsHelper
         store.GiveRuby(ach.RubyReward);
     }
 
+    static readonly System.Buffers.SearchValues<char> PathSeparators = System.Buffers.SearchValues.Create("/\\");
+
     // Names come from the definitions: one that would reach outside the data folder is no icon.
     static bool IsSafeFileName(string? name) =>
-        !string.IsNullOrWhiteSpace(name) && name.IndexOfAny(new[] { '/', '\\' }) < 0 && name != "." && name != ".."
+        !string.IsNullOrWhiteSpace(name) && name.IndexOfAny(PathSeparators) < 0 && name != "." && name != ".."
         && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0;
 }

@@ -119,7 +119,7 @@ public static class GenericSaveLoad
         fillErrors = errors;
         try
         {
-            return token.ToObject(typeof(T), FileUtilities.Serializer) is T value ? value : default;
+            return token.ToObject<T>(FileUtilities.Serializer);
         }
         finally
         {

@@ -114,6 +114,6 @@ public sealed class StartupFlowTests : IDisposable
         AppEvents.RaiseQuitting();
 
         Assert.Equal("{\"rubyBalance\":", game.Read("storemodel"));
-        Assert.Contains(game.Test.Errors, e => e.StartsWith("The store could not be set up"));
+        Assert.Contains(game.Test.Errors, e => e.StartsWith("The store could not be set up", StringComparison.Ordinal));
     }
 }

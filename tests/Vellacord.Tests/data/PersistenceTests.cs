@@ -277,7 +277,7 @@ public sealed class PersistenceTests : IDisposable
     {
         var date = PianoUtils.UnixTimeToDateTime(stamp);
 
-        Assert.Equal(expected, date.ToString("yyyy-MM-dd HH:mm:ss"));
+        Assert.Equal(expected, date.ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture));
         Assert.Equal(DateTimeKind.Utc, date.Kind);
     }
 

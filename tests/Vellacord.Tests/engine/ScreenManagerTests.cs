@@ -4,13 +4,13 @@ using Vellacord.Platform;
 namespace Vellacord.Tests.Platform;
 
 /// <summary>A screen that writes every hook as "Name.hook".</summary>
-class HookScreen : ScreenBase
+sealed class HookScreen : ScreenBase
 {
     readonly List<string> log;
 
     public HookScreen(List<string> log) => this.log = log;
 
-    protected void Write(string hook) => log.Add($"{ScreenName}.{hook}");
+    void Write(string hook) => log.Add($"{ScreenName}.{hook}");
 
     protected internal override void OnScreenCreated() => Write("created");
     protected internal override void OnData(object? data) => Write($"data {data}");
@@ -129,7 +129,7 @@ public sealed class ScreenManagerTests : IDisposable
         manager.ShowPopup("P", 42);
         manager.ShowPopup("Q", "second");
         w.Steps(5);
-        Assert.Equal(new[] { "P.created", "P.data 42", "P.firstShow", "P.show" }, log.Where(l => l.StartsWith("P.")));
+        Assert.Equal(new[] { "P.created", "P.data 42", "P.firstShow", "P.show" }, log.Where(l => l.StartsWith("P.", StringComparison.Ordinal)));
         Assert.True(manager.IsShowing("B"));
         Assert.Same(manager.GetLoaded("Q"), manager.TopPopup);
         Take();

@@ -7,7 +7,7 @@ using Root = Vellacord.Gameplay.Vellacord;
 namespace Vellacord.Tests.Gameplay;
 
 [Collection("Statics")]
-public class DirectPlayTests : IDisposable
+public sealed class DirectPlayTests : IDisposable
 {
     readonly TestWorld test;
 

@@ -237,7 +237,7 @@ public class LevelParserTests
                 LevelParser.ParseNotesData(bytes, ref level);
                 if (level.notesData!.Count != expected)
                 {
-                    wrong.Add($"{file}: {level.notesData.Count} notes, expected {expected?.ToString() ?? "refusal"}");
+                    wrong.Add($"{file}: {level.notesData.Count} notes, expected {expected?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "refusal"}");
                 }
             }
             catch (MidiFormatException e)

@@ -283,7 +283,7 @@ public class PlayScreenTests
         using var play = new PlayFixture(midi);
         play.Step(60);
 
-        Assert.Contains(play.Test.Errors, e => e.StartsWith(error));
+        Assert.Contains(play.Test.Errors, e => e.StartsWith(error, StringComparison.Ordinal));
         Assert.Contains(play.Test.Warnings, w => w == "Could not load notes data from level file");
         var label = SSScenevellacord.Instance!.errorLabel!;
         Assert.True(label.gameObject.activeInHierarchy);

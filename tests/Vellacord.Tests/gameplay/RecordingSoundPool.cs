@@ -34,6 +34,6 @@ sealed class RecordingSoundPool : ISoundPool
     /// <summary>The MIDI keys of the built-in samples played, in order.</summary>
     public List<int> PlayedKeys => Played
         .Where(p => p.StartsWith("GrandPiano/", StringComparison.Ordinal))
-        .Select(p => int.Parse(p["GrandPiano/".Length..^".ogg".Length]))
+        .Select(p => int.Parse(p["GrandPiano/".Length..^".ogg".Length], System.Globalization.CultureInfo.InvariantCulture))
         .ToList();
 }

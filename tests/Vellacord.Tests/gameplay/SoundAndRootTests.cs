@@ -6,7 +6,7 @@ using Root = Vellacord.Gameplay.Vellacord;
 namespace Vellacord.Tests.Gameplay;
 
 [Collection("Statics")]
-public class SoundAndRootTests : IDisposable
+public sealed class SoundAndRootTests : IDisposable
 {
     readonly RecordingSoundPool pool = new();
     readonly TestWorld test;

@@ -46,7 +46,7 @@ sealed class GameFixture : IDisposable
 
     /// <summary>A snapshot of every file in the data folder, to prove nothing was touched.</summary>
     public Dictionary<string, string> Snapshot() =>
-        Directory.GetFiles(DataDir).ToDictionary(Path.GetFileName, File.ReadAllText)!;
+        Directory.GetFiles(DataDir).ToDictionary(f => Path.GetFileName(f), File.ReadAllText);
 
     public void Dispose()
     {

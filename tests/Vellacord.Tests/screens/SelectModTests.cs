@@ -137,12 +137,12 @@ public sealed class SelectModTests : IDisposable
             SharedData.fileLocalBestScore);
         var go = new GameObject("Row", null, f.World);
         go.SetActive(false);
-        for (var k = 0; k < 4; k++) new GameObject("Part" + k, go);
+        for (var k = 0; k < 4; k++) _ = new GameObject("Part" + k, go);
         var rows = new GameObject("Stars", go);
         for (var r = 0; r < 3; r++)
         {
             var row = new GameObject("Mode" + r, rows);
-            for (var s = 0; s < 3; s++) new GameObject("Star" + s, row);
+            for (var s = 0; s < 3; s++) _ = new GameObject("Star" + s, row);
         }
         var stars = go.AddComponent<CreateStarForListSong>();
         stars.nameSong = go.Children[0].AddComponent<Label>();

@@ -7,7 +7,7 @@ namespace Vellacord.Screens;
 public sealed class SortWithCategory : IComparer<SongDataModel>
 {
     public int Compare(SongDataModel? x, SongDataModel? y) =>
-        string.Compare(SortKey(x?.category), SortKey(y?.category), CultureInfo.CurrentCulture, CompareOptions.None);
+        CultureInfo.CurrentCulture.CompareInfo.Compare(SortKey(x?.category), SortKey(y?.category), CompareOptions.None);
 
     /// <summary>The key a category sorts by.</summary>
     public static string SortKey(string? category) => category switch
@@ -22,12 +22,12 @@ public sealed class SortWithCategory : IComparer<SongDataModel>
 public sealed class SortWithNameSong : IComparer<SongDataModel>
 {
     public int Compare(SongDataModel? x, SongDataModel? y) =>
-        string.Compare(x?.namesong, y?.namesong, CultureInfo.CurrentCulture, CompareOptions.None);
+        CultureInfo.CurrentCulture.CompareInfo.Compare(x?.namesong, y?.namesong, CompareOptions.None);
 }
 
 /// <summary>Orders songs by artist in the current locale's order.</summary>
 public sealed class SortWithArtist : IComparer<SongDataModel>
 {
     public int Compare(SongDataModel? x, SongDataModel? y) =>
-        string.Compare(x?.singer, y?.singer, CultureInfo.CurrentCulture, CompareOptions.None);
+        CultureInfo.CurrentCulture.CompareInfo.Compare(x?.singer, y?.singer, CompareOptions.None);
 }
