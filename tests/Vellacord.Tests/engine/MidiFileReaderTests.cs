@@ -1,3 +1,4 @@
+using NAudio.Midi;
 using Vellacord.Platform;
 
 namespace Vellacord.Tests.Platform;
@@ -209,5 +210,110 @@ public class MidiFileReaderTests
             {
             }
         }
+    }
+
+    [Theory]
+    [InlineData(0xE8, 40, 960.0)]           // -24 in the header's signed byte: 24 frames of 40 ticks
+    [InlineData(0xE7, 40, 1000.0)]          // 25 frames of 40 ticks: milliseconds
+    [InlineData(0xE3, 100, 2997.002997)]    // 29 stands for 29.97 frames
+    [InlineData(0xE2, 80, 2400.0)]
+    public void SmpteDivisionsGiveTicksPerSecond(int rate, int ticksPerFrame, double ticksPerSecond)
+    {
+        var reader = new MidiFileReader(SmfBuilder.OneTrack(t => t.On(0, 60).Off(10, 60), division: rate << 8 | ticksPerFrame));
+
+        Assert.Equal(ticksPerSecond, reader.TicksPerSecond, 6);
+        Assert.Equal(0, new MidiFileReader(SmfBuilder.OneTrack(t => t.On(0, 60))).TicksPerSecond);
+    }
+
+    [Theory]
+    [InlineData(0xE9 << 8 | 40, "23 frames a second")]
+    [InlineData(0x80 << 8 | 40, "128 frames a second")]
+    [InlineData(0xE7 << 8, "0 ticks per SMPTE frame")]
+    public void UnknownSmpteRatesAreRefused(int division, string hint)
+    {
+        var error = Assert.Throws<MidiFormatException>(() => new MidiFileReader(SmfBuilder.OneTrack(t => t.On(0, 60), division: division)));
+
+        Assert.Contains(hint, error.Message, StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string> FilesNAudioReads()
+    {
+        var root = RepositoryRoot();
+        var files = new TheoryData<string>();
+        foreach (var folder in new[] { "assets/midis", "assets/tutorial", "tests/Vellacord.Tests/corpus/midi-test-files" })
+        {
+            foreach (var file in Directory.GetFiles(Path.Combine(root, folder)).Order())
+            {
+                if (folder.StartsWith("assets", StringComparison.Ordinal) || file.EndsWith(".mid", StringComparison.Ordinal))
+                {
+                    files.Add(Path.GetRelativePath(root, file));
+                }
+            }
+        }
+        return files;
+    }
+
+    // NAudio is the reference reader: wherever it reads a file, the channel events and tempos must agree.
+    [Theory]
+    [MemberData(nameof(FilesNAudioReads))]
+    public void ChannelEventsAndTemposMatchNAudio(string file)
+    {
+        var bytes = File.ReadAllBytes(Path.Combine(RepositoryRoot(), file));
+        MidiFile oracle;
+        try
+        {
+            oracle = new MidiFile(new MemoryStream(bytes), strictChecking: false);
+        }
+        catch (Exception)
+        {
+            return;
+        }
+        MidiFileReader reader;
+        try
+        {
+            reader = new MidiFileReader(bytes);
+        }
+        catch (MidiFormatException)
+        {
+            // Ours refuses more than NAudio (it skips what it cannot read); the corpus test holds which.
+            return;
+        }
+
+        Assert.Equal(oracle.Tracks, reader.Tracks.Count);
+        for (var t = 0; t < oracle.Tracks; t++)
+        {
+            var events = oracle.Events[t];
+            var start = events.Count > 0 ? events[0].AbsoluteTime - events[0].DeltaTime : 0;
+            var expected = events.Select(e => Describe(e, e.AbsoluteTime - start)).Where(e => e.IsChannelEvent);
+            Assert.Equal(expected, reader.Tracks[t].Events.Where(e => e.IsChannelEvent));
+        }
+        var tempos = Enumerable.Range(0, oracle.Tracks)
+            .SelectMany(t => oracle.Events[t].OfType<TempoEvent>().Select(e => (uint)e.MicrosecondsPerQuarterNote));
+        Assert.Equal(tempos, reader.TempoEvents.Select(e => e.MicrosecondsPerQuarterNote));
+    }
+
+    static MidiTrackEvent Describe(MidiEvent e, long ticks) => e switch
+    {
+        NoteEvent n when e.CommandCode == MidiCommandCode.NoteOn =>
+            new(n.Velocity == 0 ? MidiEventKind.NoteOff : MidiEventKind.NoteOn, e.Channel - 1, n.NoteNumber, n.Velocity, ticks),
+        NoteEvent n when e.CommandCode == MidiCommandCode.NoteOff =>
+            new(MidiEventKind.NoteOff, e.Channel - 1, n.NoteNumber, n.Velocity, ticks),
+        NoteEvent n => new(MidiEventKind.KeyPressure, e.Channel - 1, n.NoteNumber, n.Velocity, ticks),
+        ControlChangeEvent c => new(MidiEventKind.ControlChange, e.Channel - 1, (int)c.Controller, c.ControllerValue, ticks),
+        PatchChangeEvent p => new(MidiEventKind.ProgramChange, e.Channel - 1, p.Patch, 0, ticks),
+        ChannelAfterTouchEvent a => new(MidiEventKind.ChannelPressure, e.Channel - 1, a.AfterTouchPressure, 0, ticks),
+        PitchWheelChangeEvent w => new(MidiEventKind.PitchBend, e.Channel - 1, w.Pitch & 0x7F, w.Pitch >> 7, ticks),
+        MetaEvent m => new(MidiEventKind.Meta, 0, (int)m.MetaEventType, 0, ticks),
+        _ => new(MidiEventKind.SystemExclusive, 0, 0, 0, ticks),
+    };
+
+    static string RepositoryRoot()
+    {
+        var directory = new DirectoryInfo(AppContext.BaseDirectory);
+        while (directory != null && !File.Exists(Path.Combine(directory.FullName, "Vellacord.slnx")))
+        {
+            directory = directory.Parent;
+        }
+        return directory?.FullName ?? throw new InvalidOperationException("no folder holding Vellacord.slnx above " + AppContext.BaseDirectory);
     }
 }

@@ -71,6 +71,66 @@ public class LevelParserTests
     }
 
     [Fact]
+    public void SmpteTimedSongsUseSecondsWhateverTheTempo()
+    {
+        // 25 frames of 40 ticks: a tick is a millisecond.
+        var bytes = new SmfBuilder(division: 0xE7 << 8 | 40)
+            .Track(t => t.Tempo(0, 600_000).On(500, 60).Off(750, 60))
+            .ToArray();
+
+        var level = Parse(bytes);
+
+        Assert.Equal(100f, level.beatsPerMinute);
+        Assert.Equal(600f, level.deltaTickPerQuarterNote, 3);
+        var note = Assert.Single(level.notesData!);
+        Assert.Equal(0.5f, note.timeAppear, 5);
+        Assert.Equal(0.25f, note.duration, 5);
+    }
+
+    [Theory]
+    [InlineData(1, 16_777_215u, 0x0FFFFFFFL)]    // one tick per 16.8-second quarter note, the longest delta: 142 years
+    [InlineData(480, 500_000u, 480L * 2 * 3601)] // just past an hour
+    public void NotesStartingAbsurdlyLateAreRefused(int division, uint tempo, long firstTick)
+    {
+        var bytes = SmfBuilder.OneTrack(t => t.Tempo(0, tempo).On(firstTick, 60).Off(firstTick + 1, 60), division: division);
+        var level = new LevelData { beatsPerMinute = 7 };
+
+        var error = Assert.Throws<MidiFormatException>(() => LevelParser.ParseNotesData(bytes, ref level));
+
+        Assert.Contains("hours into the song", error.Message, StringComparison.Ordinal);
+        Assert.Equal(7, level.beatsPerMinute);
+        Assert.Null(level.notesData);
+    }
+
+    [Fact]
+    public void ASongOfAnHourStillReads()
+    {
+        var bytes = SmfBuilder.OneTrack(t => t.On(480L * 2 * 3599, 60).Off(480L * 2 * 3600, 60));
+
+        Assert.Equal(3599f, Assert.Single(Parse(bytes).notesData!).timeAppear, 0.01f);
+    }
+
+    // 100,000 notes of one key all sounding at once, then all released: 200,000 events that a reader
+    // pairing each note-on by searching ahead for its note-off takes minutes over.
+    [Fact]
+    public void TwoHundredThousandOverlappingNoteEventsParse()
+    {
+        const int notes = 100_000;
+        var bytes = SmfBuilder.OneTrack(t =>
+        {
+            for (var i = 0; i < notes; i++) t.On(i, 60);
+            for (var i = 0; i < notes; i++) t.Off(notes + i, 60);
+        });
+
+        var parsed = Parse(bytes).notesData!;
+
+        Assert.Equal(notes, parsed.Count);
+        // Last in, first out: the first note-off closes the latest start.
+        Assert.Equal(SecondsPerTick * (notes - 1), parsed[0].timeAppear);
+        Assert.Equal(0f, parsed[^1].timeAppear);
+    }
+
+    [Fact]
     public void OnlyTheLastTrackMakesTheLevel()
     {
         var twoTracks = new SmfBuilder()

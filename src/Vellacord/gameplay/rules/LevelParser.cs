@@ -13,10 +13,14 @@ public static class LevelParser
         ["H"] = Difficulty.Advanced,
     };
 
+    /// <summary>No note may start later than this: a song that waits hours for its notes never gets played.</summary>
+    public const float LatestNoteStartSeconds = 60 * 60;
+
     /// <summary>
     /// Fills <paramref name="levelData"/> (a new record when it is null) with the song's tempo, tick
-    /// resolution and the notes of its last track, timed with the first tempo of the file. Always returns 0.
-    /// A file the reader refuses raises <see cref="MidiFormatException"/> and leaves the record as it was.
+    /// resolution and the notes of its last track, timed with the first tempo of the file (or by its SMPTE
+    /// frames). Always returns 0. A file the reader refuses, or whose notes start later than
+    /// <see cref="LatestNoteStartSeconds"/>, raises <see cref="MidiFormatException"/> and leaves the record as it was.
     /// </summary>
     public static int ParseNotesData(byte[] midiData, ref LevelData levelData)
     {
@@ -28,19 +32,37 @@ public static class LevelParser
             reader.MicrosecondsPerQuarterNote = reader.TempoEvents[0].MicrosecondsPerQuarterNote;
         }
 
-        levelData ??= new LevelData();
-        levelData.beatsPerMinute = reader.BeatsPerMinute;
-        levelData.deltaTickPerQuarterNote = reader.Division;
-        levelData.notesData = new List<NoteData>();
-
-        // Kept in this order of float operations, so times match to the last bit.
-        var secondsPerTick = (float)reader.MicrosecondsPerQuarterNote / 1_000_000f / (float)reader.Division;
+        float secondsPerTick, ticksPerQuarterNote;
+        if (reader.TicksPerSecond > 0)
+        {
+            // SMPTE time: ticks are fractions of a second whatever the tempo, which still sets the speed.
+            secondsPerTick = (float)(1 / reader.TicksPerSecond);
+            ticksPerQuarterNote = (float)(reader.TicksPerSecond * reader.MicrosecondsPerQuarterNote / 1_000_000.0);
+        }
+        else
+        {
+            // Kept in this order of float operations, so times match to the last bit.
+            secondsPerTick = (float)reader.MicrosecondsPerQuarterNote / 1_000_000f / (float)reader.Division;
+            ticksPerQuarterNote = reader.Division;
+        }
 
         // Every track's list replaces the one before, so only the last track can reach the caller.
-        if (reader.Tracks.Count > 0)
+        var notes = reader.Tracks.Count > 0 ? ReadNotes(reader.Tracks[^1], secondsPerTick) : new List<NoteData>();
+        var latest = 0f;
+        foreach (var note in notes)
         {
-            levelData.notesData = ReadNotes(reader.Tracks[^1], secondsPerTick);
+            latest = Math.Max(latest, note.timeAppear);
         }
+        if (latest > LatestNoteStartSeconds)
+        {
+            throw new MidiFormatException(
+                $"Unreadable MIDI file: a note starts {latest / 3600:0.#} hours into the song, later than the {LatestNoteStartSeconds / 3600:0} hour a song may take");
+        }
+
+        levelData ??= new LevelData();
+        levelData.beatsPerMinute = reader.BeatsPerMinute;
+        levelData.deltaTickPerQuarterNote = ticksPerQuarterNote;
+        levelData.notesData = notes;
         return 0;
     }
 
