@@ -50,7 +50,7 @@ public sealed class AssetDownloaderTests : IDisposable
                     calls.Log.Add((clock.RealTime, "progress"));
                     calls.Progress.Add(value);
                 }
-                : null,
+        : null,
             15f);
         return calls;
     }
