@@ -80,6 +80,31 @@ public class PlayScreenTests
         Assert.False(play.Game.manyFiger);
     }
 
+    public static IEnumerable<object[]> KeyOrders() =>
+        from order in Keying.Orders(3)
+        from roll in new[] { false, true }
+        from mouse in new[] { false, true }
+        select new object[] { order, roll, mouse };
+
+    // Keys pressed one a frame in any order, held or rolled, or the mouse with keys held: each
+    // new finger finds a note left for it, so the chord scores as keyed left to right.
+    [Theory]
+    [MemberData(nameof(KeyOrders))]
+    public void AChordKeyedInAnyOrderScoresAsInTheSortedOrder(int[] order, bool roll, bool mouse)
+    {
+        using var play = new PlayFixture(Songs.Chords(new[] { 60, 64, 67 }, new[] { 60 }), Rank.Hard);
+        play.UntilPlayable();
+        play.UntilResting();
+        var at = play.Combo0.notes.Select(n => play.Px(n.transform.position.X, PlayLayout.ScoreDotMidY)).ToArray();
+        int[] ids = mouse ? new[] { 0, 5, 9 } : new[] { 1, 5, 9 };
+
+        foreach (var frame in Keying.Frames(ids, at, order, roll)) play.Test.Step(input: frame);
+
+        Assert.Equal(4, play.Game.currScore);
+        Assert.NotEqual("Too Many Fingers", play.Word);
+        Assert.Equal(new[] { 60, 64, 67 }, play.Sound.PlayedKeys.Order());
+    }
+
     [Fact]
     public void AChordPlayedOneFingerAtATimeScores()
     {

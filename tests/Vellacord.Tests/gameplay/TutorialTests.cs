@@ -88,6 +88,39 @@ public sealed class TutorialTests : IDisposable
         Assert.Equal(4, f.Combo0.NumNoteExisted);
     }
 
+    // The chord lessons keyed from the right, held or rolled: each new key finds a note left for it.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_chord_lessons_keyed_in_reverse_pass(bool roll)
+    {
+        f.PlayWell(1);
+        for (var lesson = 2; lesson <= 4; lesson++)
+        {
+            f.UntilResting(lesson);
+            var at = f.NoteXs().Select(x => f.Px(x, ToturialLayout.ScoreDotMidY)).ToArray();
+            var ids = Enumerable.Range(1, at.Length).ToArray();
+            var order = Enumerable.Range(0, at.Length).Reverse().ToArray();
+            foreach (var frame in Keying.Frames(ids, at, order, roll)) f.Test.Step(input: frame);
+
+            Assert.True(f.T.tap, $"lesson {lesson}");
+            Assert.Equal(ToturialRules.Passed(lesson), Texts);
+        }
+    }
+
+    [Fact]
+    public void Lesson_1_keyed_as_a_roll_is_one_finger()
+    {
+        f.UntilResting(1);
+        var at = new[] { f.Px(0, ToturialLayout.ScoreDotMidY), f.Px(9, ToturialLayout.ScoreDotMidY) };
+        // A key held from before the note came in reach is let go as the next goes down.
+        f.Test.Step(input: new InputFrame { Touches = { new Touch(9, TouchPhase.Stationary, at[1]) } });
+        f.Test.Step(input: new InputFrame { Touches = { new Touch(1, TouchPhase.Began, at[0]), new Touch(9, TouchPhase.Ended, at[1]) } });
+        f.Test.Step(input: new InputFrame { Touches = { new Touch(1, TouchPhase.Ended, at[0]) } });
+
+        Assert.True(f.T.tap);
+    }
+
     [Fact]
     public void Lesson_3_completed_above_the_window_keeps_the_pass_of_lesson_2()
     {

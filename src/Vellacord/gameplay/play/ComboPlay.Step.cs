@@ -22,6 +22,9 @@ public abstract partial class ComboPlay
     // World x of the touch that played the latest note; a keyboard lane is not the pointer, so it is judged by its own place.
     float? lastTouchX;
 
+    // The frame's new touches left to combo 0, kept to spare a list a frame.
+    readonly List<Touch> freshTouches = new();
+
     /// <summary>What the controller makes of a new touch before combo 0 may have it.</summary>
     protected abstract TouchClaim Claim(Touch touch);
 
@@ -32,14 +35,29 @@ public abstract partial class ComboPlay
     /// </summary>
     protected void MatchTouches()
     {
+        // Only the fingers that came down this frame and are left to the notes count against a
+        // chord: a key still held from before, one lifted this frame or a press on a button is no
+        // finger on the combo, whatever its place in the frame's list.
+        var fresh = freshTouches;
+        fresh.Clear();
+        var stopped = false;
         var count = Input.touchCount;
-        for (var k = 0; k < count; k++)
+        for (var k = 0; k < count && !stopped; k++)
         {
             var touch = Input.GetTouch(k);
             if (touch.phase != TouchPhase.Began) continue;
-            var claim = Claim(touch);
-            if (claim == TouchClaim.Stop) return;
-            if (claim == TouchClaim.Taken) continue;
+            switch (Claim(touch))
+            {
+                case TouchClaim.Stop:
+                    stopped = true;
+                    break;
+                case TouchClaim.Free:
+                    fresh.Add(touch);
+                    break;
+            }
+        }
+        for (var k = 0; k < fresh.Count; k++)
+        {
             if (noteCombos.Count == 0) return;
             var combo = noteCombos[0];
             if (!combo.gameObject.activeSelf || maximumLocationPlayNotes is null
@@ -47,9 +65,9 @@ public abstract partial class ComboPlay
             {
                 continue;
             }
-            var world = FrameCamera?.ScreenToWorldPoint(new Vector3(touch.position, 0)) ?? Vector3.Zero;
+            var world = FrameCamera?.ScreenToWorldPoint(new Vector3(fresh[k].position, 0)) ?? Vector3.Zero;
             lastTouchX = world.X;
-            if (ComboMechanics.IsTooManyFingers(combo, count - k))
+            if (ComboMechanics.IsTooManyFingers(combo, fresh.Count - k))
             {
                 // More fingers than notes left: the chord sounds, but it does not count.
                 manyFiger = true;

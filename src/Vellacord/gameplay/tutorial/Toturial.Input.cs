@@ -12,8 +12,19 @@ public sealed partial class Toturial
     public void UpdateUserInput()
     {
         if (finished) return;
-        if (indexNote == 1 && Input.touchCount > 1) manyFiger = true;
+        if (indexNote == 1 && FingersDown() > 1) manyFiger = true;
         MatchTouches();
+    }
+
+    // A finger lifted this frame is off the screen already; a quick roll from key to key is one finger.
+    int FingersDown()
+    {
+        var down = 0;
+        for (var k = 0; k < Input.touchCount; k++)
+        {
+            if (Input.GetTouch(k).phase is not (TouchPhase.Ended or TouchPhase.Canceled)) down++;
+        }
+        return down;
     }
 
     protected override TouchClaim Claim(Touch touch)
