@@ -23,6 +23,12 @@ public abstract class ScreenBase : Component
     protected internal virtual void OnHide() { }
     protected internal virtual void OnData(object? data) { }
 
+    /// <summary>
+    /// Asked of the menu layer when the back key is pressed with no pop-up open: true when it used
+    /// the key itself (an open menu closes), so nothing under it closes as well.
+    /// </summary>
+    protected internal virtual bool OnBack() => false;
+
     internal bool OverridesOnShow =>
         GetType().GetMethod(nameof(OnShow), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public)?.DeclaringType != typeof(ScreenBase);
 }

@@ -26,6 +26,9 @@ public class ScreenManager : Component
     public event Action<string>? ScreenChangeStarted;
     public event Action<string>? ScreenActivated;
 
+    /// <summary>A screen of the stack is shown again because the one over it closed (the back key, <see cref="Close"/>).</summary>
+    public event Action<string>? ScreenReturnedTo;
+
     public IReadOnlyList<ScreenBase> Stack => stack;
     public IReadOnlyList<ScreenBase> Popups => popups;
     public ScreenBase? Menu => menu;
@@ -78,7 +81,7 @@ public class ScreenManager : Component
 
     protected internal override void Update()
     {
-        if (Input.BackPressed) Close();
+        if (Input.BackPressed && !MenuTookBack()) Close();
         if (queue.Count == 0) return;
         var (label, run) = queue.Dequeue();
         try
@@ -90,6 +93,9 @@ public class ScreenManager : Component
             Log.Error($"Screen change '{label}' failed: {e}");
         }
     }
+
+    // An open menu closes on the back key before anything under it; a pop-up over it comes first.
+    bool MenuTookBack() => popups.Count == 0 && menu is { IsShown: true, IsDestroyed: false } && menu.OnBack();
 
     void Enqueue(string label, Action run) => queue.Enqueue((label, run));
 
@@ -158,6 +164,7 @@ public class ScreenManager : Component
             Hide(top);
             Show(stack[^1]);
             Activated(stack[^1]);
+            ScreenReturnedTo?.Invoke(stack[^1].ScreenName);
         }
     }
 

@@ -61,7 +61,11 @@ public sealed class SceneController : Component
 
     protected override void OnDestroy()
     {
-        if (followed is not null) followed.ScreenActivated -= OnScreenActivated;
+        if (followed is not null)
+        {
+            followed.ScreenActivated -= OnScreenActivated;
+            followed.ScreenReturnedTo -= OnReturnedTo;
+        }
         if (instance == this) instance = null;
     }
 
@@ -72,7 +76,16 @@ public sealed class SceneController : Component
     {
         if (followed is not null) return;
         followed = manager ?? World.FindObjectOfType<ScreenManager>(includeInactive: true);
-        if (followed is not null) followed.ScreenActivated += OnScreenActivated;
+        if (followed is null) return;
+        followed.ScreenActivated += OnScreenActivated;
+        followed.ScreenReturnedTo += OnReturnedTo;
+    }
+
+    // The back key went down the stack: the screen under is current now, or the next change to
+    // the screen just closed would be refused as already shown.
+    void OnReturnedTo(string name)
+    {
+        if (name != Current) SaveSceneInLoad(name);
     }
 
     static void OnScreenActivated(string name) => Log.Info($"Showing \"{name}\"");

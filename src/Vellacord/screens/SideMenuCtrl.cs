@@ -48,10 +48,12 @@ public sealed class SideMenuCtrl : ScreenBase
         global::Vellacord.Achievements.Achievements.onShowNotification -= OnShowNotification;
     }
 
-    // The back key closes an open menu first.
-    protected override void Update()
+    // The back key closes an open menu, and only the menu.
+    protected override bool OnBack()
     {
-        if (IsOpen && Input.BackPressed) HideMenu();
+        if (!IsOpen) return false;
+        HideMenu();
+        return true;
     }
 
     protected override void LateUpdate()

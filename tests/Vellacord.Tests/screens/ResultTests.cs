@@ -258,6 +258,25 @@ public sealed class ResultTests : IDisposable
         Assert.Equal(400, SharedData.GetBestScoreInCurrentMod("Pop One").bestScore[1]);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(30)]
+    public void Escape_while_the_count_runs_still_stores_the_new_best(int frames)
+    {
+        Best(0, 100, 0, 0, 1, 0);
+        f.OpenBook();
+        var result = Show(300, 100, Rank.Medium);
+        f.Test.Steps(frames);
+        Assert.False(result.CountFinished);
+
+        f.Test.BackKey();
+        f.Test.Steps(2);
+
+        Assert.False(f.Manager.IsShowing(ScreenNames.Result));
+        Assert.Equal(new[] { 0, 300, 0, 0, 2, 0 }, SharedData.GetBestScoreInCurrentMod("Pop One").bestScore);
+        Assert.True(result.checkNewBestScore);
+    }
+
     [Fact]
     public void Leaving_the_result_counts_the_play_once()
     {

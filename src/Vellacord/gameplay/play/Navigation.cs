@@ -6,12 +6,13 @@ namespace Vellacord.Gameplay;
 /// <summary>How the play changes screens: through the navigation controller, or straight to the root's manager when there is none.</summary>
 public static class Navigation
 {
-    /// <summary>With <paramref name="effectAnim"/> the screen is added over the main screen, else it becomes the main screen.</summary>
-    public static void ChangeScene(string sceneName, bool effectAnim)
+    /// <summary>With <paramref name="effectAnim"/> the screen is added over the main screen, else it becomes the main screen;
+    /// <paramref name="callback"/> hears whether the change was made (a change to the current screen is refused).</summary>
+    public static void ChangeScene(string sceneName, bool effectAnim, Action<bool>? callback = null)
     {
         if (SceneController.Instance is { } controller)
         {
-            controller.ChangeScene(sceneName, effectAnim);
+            controller.ChangeScene(sceneName, effectAnim, callback);
             return;
         }
         var manager = Vellacord.Instance2;
@@ -22,5 +23,6 @@ public static class Navigation
         }
         if (effectAnim) manager.AddScreen(sceneName);
         else manager.ShowMainScreen(sceneName);
+        callback?.Invoke(true);
     }
 }

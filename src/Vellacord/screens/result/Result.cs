@@ -126,7 +126,10 @@ public sealed partial class Result : ScreenBase
 
     protected override void OnHide()
     {
-        if (!rewarded || playCounted) return;
+        if (!rewarded) return;
+        // Leaving before the count ends (the back key) must not lose the best score the EXP was given for.
+        CheckNewBestScore();
+        if (playCounted) return;
         playCounted = true;
         ResultHooks.RaisePlayCounted();
     }

@@ -42,15 +42,21 @@ public sealed partial class SongsBook
                             return;
                         }
                         StoreHelper.Instance?.GiveItem(s.idStore);
-                        Navigation.ChangeScene(ScreenNames.SelectMod, true);
+                        OpenModes();
                     });
                     return;
                 }
                 store?.GiveItem(s.idStore);
             }
         }
-        Navigation.ChangeScene(ScreenNames.SelectMod, true);
+        OpenModes();
     }
+
+    // A refused change leaves the book shown: it must take taps again.
+    void OpenModes() => Navigation.ChangeScene(ScreenNames.SelectMod, true, opened =>
+    {
+        if (!opened) flash = false;
+    });
 
     /// <summary>
     /// Brings the list back at the row that was opened. A song played for the first time joins the
