@@ -113,8 +113,10 @@ public sealed class SideMenuCtrl : ScreenBase
         _notificationIcon.SetActive(true);
     }
 
+    // The profile is read again: plays since the menu started have changed the level.
     void RefreshStatus()
     {
+        userProfile = SharedData.GetUserProfile();
         if (statusLabel is null) return;
         var exp = userProfile?.exp ?? 0;
         statusLabel.text = $"Level {Progression.WholeLevel(exp)}";

@@ -40,8 +40,25 @@ public sealed class ButtonSoundSetting : Component
 
     protected override void Awake()
     {
-        _isOn = SoundSetting.IsOn;
         GetComponent<Button>()?.onClick.AddListener(ButtonClickCallback);
+        Follow();
+    }
+
+    // Another button may have changed the choice while this one was hidden, and may while it is shown.
+    protected override void OnEnable()
+    {
+        SoundSetting.Changed -= Follow;
+        SoundSetting.Changed += Follow;
+        Follow();
+    }
+
+    protected override void OnDisable() => SoundSetting.Changed -= Follow;
+
+    protected override void OnDestroy() => SoundSetting.Changed -= Follow;
+
+    void Follow()
+    {
+        _isOn = SoundSetting.IsOn;
         UpdateButton();
     }
 
@@ -49,7 +66,7 @@ public sealed class ButtonSoundSetting : Component
 
     public void ButtonClickCallback()
     {
-        _isOn = !_isOn;
+        _isOn = !SoundSetting.IsOn;
         SoundSetting.Store(_isOn);
         UpdateButton();
     }

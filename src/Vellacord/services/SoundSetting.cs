@@ -12,5 +12,12 @@ public static class SoundSetting
     /// <summary>Adapted sources are muted only by an explicit 0.</summary>
     public static bool MutesSources => Prefs.GetInt(Key, 1) == 0;
 
-    public static void Store(bool on) => Prefs.SetInt(Key, on ? 1 : 0);
+    /// <summary>Raised after every stored choice, so every button that shows it follows.</summary>
+    public static event Action? Changed;
+
+    public static void Store(bool on)
+    {
+        Prefs.SetInt(Key, on ? 1 : 0);
+        Changed?.Invoke();
+    }
 }

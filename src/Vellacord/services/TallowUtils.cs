@@ -2,24 +2,35 @@ using Vellacord.Platform;
 
 namespace Vellacord.Services;
 
-/// <summary>Opening this game's page in an application store.</summary>
+/// <summary>The game's own page, which the "Rate" buttons open in the browser.</summary>
 public static class TallowUtils
 {
-    /// <summary>The game's package name, its identity in the store.</summary>
-    public const string ApplicationId = "org.vellacord.piano";
+    /// <summary>The environment setting that names another page (a fork's, a mirror's).</summary>
+    public const string PageSetting = "VELLACORD_PAGE_URL";
 
-    /// <summary>The store app's own link to the game's details page.</summary>
-    public static string MarketLink(string applicationId = ApplicationId) => "market://details?id=" + Uri.EscapeDataString(applicationId);
+    /// <summary>The project's repository; the game has no store listing to rate it in.</summary>
+    public const string DefaultPage = "https://github.com/vellacord/vellacord";
 
-    /// <summary>The same page on the web, which a desktop opens in its browser.</summary>
-    public static string WebLink(string applicationId = ApplicationId) =>
-        "https://play.google.com/store/apps/details?id=" + Uri.EscapeDataString(applicationId);
+    /// <summary>The page from <see cref="PageSetting"/> when it is a web address, else <see cref="DefaultPage"/>.</summary>
+    public static string PageUrl
+    {
+        get
+        {
+            var set = Environment.GetEnvironmentVariable(PageSetting);
+            if (string.IsNullOrWhiteSpace(set)) return DefaultPage;
+            if (Uri.TryCreate(set.Trim(), UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp))
+            {
+                return uri.AbsoluteUri;
+            }
+            Log.Warning($"{PageSetting} is not a web address (\"{set}\"); the game's own page is opened");
+            return DefaultPage;
+        }
+    }
 
-    /// <summary>A desktop has no store app, so the page opens in the browser.</summary>
     public static void GoToStore()
     {
-        var url = WebLink();
-        Log.Info($"Opening the store page {url} (in the store app: {MarketLink()})");
-        if (!Links.Open(url)) Log.Warning($"Could not open the store page {url}");
+        var url = PageUrl;
+        Log.Info($"Opening the game's page {url}");
+        if (!Links.Open(url)) Log.Warning($"Could not open the game's page {url}");
     }
 }

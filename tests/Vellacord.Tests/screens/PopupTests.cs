@@ -152,7 +152,7 @@ public sealed class PopupTests : IDisposable
     }
 
     [Fact]
-    public void A_refused_purchase_is_logged_and_changes_nothing()
+    public void A_refused_purchase_says_why_on_the_pop_up_and_changes_nothing()
     {
         f.Store.SetCoinBalance(10);
         var popup = Buy("p2");
@@ -163,6 +163,14 @@ public sealed class PopupTests : IDisposable
         Assert.Equal((10, 50), (f.Store.GetCoinBalance(), f.Store.GetRubyBalance()));
         Assert.Contains(StoreHelper.InsufficientFunds, f.Test.Warnings);
         Assert.False(f.Manager.IsShowing(ScreenNames.SelectMod));
+        Assert.True(f.Manager.IsShowing(ScreenNames.PopUpBuy));
+        Assert.True(popup.lbRefused!.gameObject.activeInHierarchy);
+        Assert.Equal("Not enough coins: 30 needed, you have 10", popup.lbRefused.text);
+
+        // Paying the other way still works from the same pop-up.
+        popup.BuyItemWithRuby();
+        f.Test.Steps(3);
+        Assert.True(f.Store.IsPurchased("p2"));
         Assert.False(f.Manager.IsShowing(ScreenNames.PopUpBuy));
     }
 

@@ -97,6 +97,20 @@ public sealed class SideMenuTests : IDisposable
     }
 
     [Fact]
+    public void The_level_shown_follows_the_plays_since_the_menu_started()
+    {
+        var menu = Open();
+        menu.ShowMenu();
+        Assert.Equal("Level 1", menu.statusLabel!.text);
+        menu.HideMenu();
+
+        SharedData.SaveUserProfile(new UserProfille { exp = 1000 });
+        menu.ShowMenu();
+
+        Assert.Equal("Level 5", menu.statusLabel.text);
+    }
+
+    [Fact]
     public void The_back_key_closes_an_open_menu()
     {
         var menu = Open();

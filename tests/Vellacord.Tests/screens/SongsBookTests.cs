@@ -93,6 +93,7 @@ public sealed class SongsBookTests : IDisposable
     public void A_second_tap_while_the_first_is_handled_opens_nothing_more()
     {
         var book = f.OpenBook();
+        f.Ads.IsVideoLoaded = true;
         f.Ads.VideoOutcome = null;
         Tap(book, "c1");
         book.PlayGame(f.SongById("p1"));
@@ -109,6 +110,7 @@ public sealed class SongsBookTests : IDisposable
     public void A_video_song_unlocks_only_when_the_video_was_watched(bool watched)
     {
         var book = f.OpenBook();
+        f.Ads.IsVideoLoaded = true;
         f.Ads.VideoOutcome = watched;
         Tap(book, "c1");
 
@@ -119,7 +121,7 @@ public sealed class SongsBookTests : IDisposable
     }
 
     [Fact]
-    public void Without_advertising_a_video_song_stays_locked_and_the_book_stays()
+    public void Without_a_video_a_video_song_stays_locked_and_the_book_says_why()
     {
         Advertising.Reset();
         var book = f.OpenBook();
@@ -128,6 +130,7 @@ public sealed class SongsBookTests : IDisposable
         Assert.False(f.Store.IsPurchased("c1"));
         Assert.True(f.Manager.IsShowing(ScreenNames.SongBookScreen));
         Assert.False(book.flash);
+        Assert.Equal(SongsBook.NoVideoReady, book.toast!.Shown);
     }
 
     [Fact]

@@ -66,6 +66,28 @@ public sealed class SoundSettingTests : IDisposable
         Assert.True(Button()._isOn);
     }
 
+    // The song book's button and the settings screen's button: a tap on one shows on the other,
+    // and the next tap on the other switches back at once.
+    [Fact]
+    public void Two_sound_buttons_follow_each_other()
+    {
+        var book = Button();
+        var settings = Button();
+        settings.ButtonClickCallback();
+        Assert.Equal((false, false), (book._isOn, settings._isOn));
+        Assert.Same(book._sprOff, book._imgSettings!.Shown);
+
+        book.ButtonClickCallback();
+        Assert.Equal((true, true), (book._isOn, settings._isOn));
+        Assert.Equal(1, Prefs.GetInt(SoundSetting.Key, -1));
+
+        // One hidden while the other is tapped reads the choice when shown again.
+        book.gameObject.SetActive(false);
+        settings.ButtonClickCallback();
+        book.gameObject.SetActive(true);
+        Assert.False(book._isOn);
+    }
+
     [Fact]
     public void Switching_off_mutes_new_sources_at_once_and_old_ones_when_the_screen_changes()
     {
@@ -120,8 +142,31 @@ public sealed class SoundSettingTests : IDisposable
         go.GetComponent<Button>()!.onClick.Invoke();
         TallowUtils.GoToStore();
 
-        Assert.Equal(new[] { "https://example.org/credits", "https://play.google.com/store/apps/details?id=" + TallowUtils.ApplicationId }, opener.Opened);
-        Assert.Equal("market://details?id=" + TallowUtils.ApplicationId, TallowUtils.MarketLink());
+        Assert.Equal(new[] { "https://example.org/credits", TallowUtils.DefaultPage }, opener.Opened);
+    }
+
+    // The rate buttons once opened a store page of an application id that has no listing.
+    [Theory]
+    [InlineData(null, TallowUtils.DefaultPage)]
+    [InlineData("https://example.org/vellacord", "https://example.org/vellacord")]
+    [InlineData("file:///etc/passwd", TallowUtils.DefaultPage)]
+    [InlineData("not a link", TallowUtils.DefaultPage)]
+    public void The_rate_link_opens_the_games_own_page_or_the_one_set(string? setting, string opened)
+    {
+        var opener = new RecordingOpener();
+        Links.Opener = opener;
+        var before = Environment.GetEnvironmentVariable(TallowUtils.PageSetting);
+        Environment.SetEnvironmentVariable(TallowUtils.PageSetting, setting);
+        try
+        {
+            TallowUtils.GoToStore();
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(TallowUtils.PageSetting, before);
+        }
+        Assert.Equal(new[] { opened }, opener.Opened);
+        Assert.DoesNotContain("play.google.com", opened, StringComparison.Ordinal);
     }
 
     [Fact]

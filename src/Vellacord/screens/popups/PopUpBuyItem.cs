@@ -14,8 +14,15 @@ public sealed class PopUpBuyItem : ScreenBase
     public Label? Command;
     public Label? lbRubyPrice;
     public GameObject? rubyBtn;
+
+    /// <summary>Why the last purchase was refused; hidden until one is.</summary>
+    public Label? lbRefused;
     public Label? rubyCaption;
     public Label? coinCaption;
+
+    // What the last try paid with and had, for the refusal's text.
+    string refusedCurrency = "rubies";
+    int refusedBalance;
 
     public static string Question(int price) => "Do you want to buy this song with " + price.ToString(CultureInfo.InvariantCulture) + " coins?";
 
@@ -39,28 +46,56 @@ public sealed class PopUpBuyItem : ScreenBase
         if (lbRubyPrice is not null) lbRubyPrice.text = $"{price} rubies needed, you have {balance}";
         if (rubyCaption is not null) rubyCaption.text = price + " rubies";
         if (coinCaption is not null) coinCaption.text = price + " coins";
+        lbRefused?.gameObject.SetActive(false);
     }
+
+    /// <summary>What the player reads when the store refuses: the reason and the balance.</summary>
+    public static string RefusalText(string? reason, string currency, int price, int balance) => reason switch
+    {
+        StoreHelper.InsufficientFunds => $"Not enough {currency}: {price.ToString(CultureInfo.InvariantCulture)} needed, you have {balance.ToString(CultureInfo.InvariantCulture)}",
+        StoreHelper.AlreadyPurchased => "You own this song already",
+        _ => reason ?? "The purchase was refused",
+    };
 
     public void CancelBuy() => Manager?.Close();
 
-    public void BuyItemWithRuby()
-    {
-        Manager?.Close();
-        if (item is null) return;
-        StoreHelper.Instance?.BuyItemWithIDByRuby(item.idStore, FinishBuyItem);
-    }
+    public void BuyItemWithRuby() => Buy(coins: false);
 
-    public void BuyItemWithCoin()
+    public void BuyItemWithCoin() => Buy(coins: true);
+
+    // The pop-up stays open on a refusal, so the player reads why and may pay the other way.
+    void Buy(bool coins)
     {
-        Manager?.Close();
-        if (item is null) return;
-        StoreHelper.Instance?.BuyItemWithIDByCoin(item.idStore, FinishBuyItem);
+        if (item is null)
+        {
+            Manager?.Close();
+            return;
+        }
+        var store = StoreHelper.Instance;
+        if (store is null)
+        {
+            FinishBuyItem(false, "The store is not available");
+            return;
+        }
+        refusedCurrency = coins ? "coins" : "rubies";
+        refusedBalance = coins ? store.GetCoinBalance() : store.GetRubyBalance();
+        if (coins) store.BuyItemWithIDByCoin(item.idStore, FinishBuyItem);
+        else store.BuyItemWithIDByRuby(item.idStore, FinishBuyItem);
     }
 
     public void FinishBuyItem(bool isSusscess, string? megss)
     {
-        if (isSusscess) SceneController.Instance?.ChangeScene(ScreenNames.SelectMod, true);
-        else Log.Warning(megss ?? "The purchase was refused");
+        if (isSusscess)
+        {
+            Manager?.Close();
+            SceneController.Instance?.ChangeScene(ScreenNames.SelectMod, true);
+            return;
+        }
+        Log.Warning(megss ?? "The purchase was refused");
+        var text = RefusalText(megss, refusedCurrency, item?.priceruby ?? 0, refusedBalance);
+        if (lbRefused is null) return;
+        lbRefused.text = text;
+        lbRefused.gameObject.SetActive(true);
     }
 
     public static void Build(GameObject root)
@@ -89,5 +124,8 @@ public sealed class PopUpBuyItem : ScreenBase
         popup.lbRubyPrice = Widgets.Text(row, "RubyPrice", "", Theme.FontSmall, Theme.Danger, Widgets.Right, new Vector2(230, Theme.ButtonHeight),
             Vector2.Zero, wrap: true);
         popup.lbRubyPrice.gameObject.SetActive(false);
+        popup.lbRefused = Widgets.Text(panel, "Refused", "", Theme.FontSmall, Theme.Danger, Widgets.Bottom, new Vector2(620, 32),
+            new Vector2(0, 36 + Theme.ButtonHeight + 8));
+        popup.lbRefused.gameObject.SetActive(false);
     }
 }

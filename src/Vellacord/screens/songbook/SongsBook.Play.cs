@@ -9,6 +9,7 @@ namespace Vellacord.Screens;
 public sealed partial class SongsBook
 {
     public const string VideoNotWatched = "Watch the whole video to unlock this song";
+    public const string NoVideoReady = "This song unlocks with a video, and no video is ready yet";
 
     /// <summary>
     /// Plays an owned or free song at once, unlocks a video song after a watched video, or opens the
@@ -33,6 +34,14 @@ public sealed partial class SongsBook
                 }
                 if (s.priceruby < 0)
                 {
+                    // Asking for a video that is not there would end at once as "not watched".
+                    if (!Advertising.Provider.IsVideoLoaded)
+                    {
+                        flash = false;
+                        Log.Info($"No video to unlock \"{s.namesong}\"");
+                        toast?.Show(NoVideoReady);
+                        return;
+                    }
                     Advertising.Provider.ShowVideo(rewarded =>
                     {
                         flash = false;
