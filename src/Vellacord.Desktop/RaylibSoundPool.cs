@@ -51,10 +51,27 @@ sealed class RaylibSoundPool : ISoundPool, IDisposable
         }
         var key = Path.GetFullPath(file);
         if (idsByPath.TryGetValue(key, out var known)) return known;
-        var wave = Raylib.LoadWave(file);
+        return Add(key, path, Raylib.LoadWave(file));
+    }
+
+    public int Load(string name, ReadOnlyMemory<byte> encoded)
+    {
+        // Names of samples in memory live apart from file paths.
+        var key = "memory:" + name;
+        if (idsByPath.TryGetValue(key, out var known)) return known;
+        if (!OggData.LooksLikeOgg(encoded.Span))
+        {
+            Log.Warning($"Sound \"{name}\" is not OGG data");
+            return 0;
+        }
+        return Add(key, name, Raylib.LoadWaveFromMemory(".ogg", encoded.ToArray()));
+    }
+
+    int Add(string key, string name, Wave wave)
+    {
         if (!Raylib.IsWaveValid(wave))
         {
-            Log.Warning($"Sound \"{path}\" could not be decoded");
+            Log.Warning($"Sound \"{name}\" could not be decoded");
             return 0;
         }
         var left = LeftChannel(wave);
@@ -63,7 +80,7 @@ sealed class RaylibSoundPool : ISoundPool, IDisposable
         Raylib.UnloadWave(wave);
         if (!Raylib.IsSoundValid(sound))
         {
-            Log.Warning($"Sound \"{path}\" could not be loaded");
+            Log.Warning($"Sound \"{name}\" could not be loaded");
             return 0;
         }
         sounds.Add(new Loaded(sound, left, rate));

@@ -11,6 +11,13 @@ public interface ISoundPool
     /// <summary>Loads a shipped resource ("GrandPiano/60.ogg") or a file path; returns a sound id, or 0 when it failed.</summary>
     int Load(string path);
 
+    /// <summary>
+    /// Loads an OGG file's bytes held in memory (a sample of a downloaded set). The name stands for
+    /// those bytes: a pool may answer a second load of the same name with the first sound's id.
+    /// Returns a sound id, or 0 when the bytes could not be decoded.
+    /// </summary>
+    int Load(string name, ReadOnlyMemory<byte> encoded);
+
     /// <summary>Plays a loaded sound; returns a stream id, or 0 when the sound is unknown.</summary>
     int Play(int soundId, float leftVolume, float rightVolume = -1, int priority = 1, int loop = 0, float rate = 1);
 
@@ -45,10 +52,41 @@ public sealed class SilentSoundPool : ISoundPool
         return loaded.Count;
     }
 
+    public int Load(string name, ReadOnlyMemory<byte> encoded)
+    {
+        if (!OggData.LooksLikeOgg(encoded.Span)) return 0;
+        loaded.Add(name);
+        return loaded.Count;
+    }
+
     public int Play(int soundId, float leftVolume, float rightVolume = -1, int priority = 1, int loop = 0, float rate = 1) =>
         soundId > 0 && soundId <= loaded.Count ? 1 : 0;
 
     public void StopAll() { }
 
     public bool GetSpectrum(float[] bands) => false;
+}
+
+/// <summary>One sample of an instrument: a shipped resource by its name, or an OGG file's bytes in memory.</summary>
+public sealed class AudioSample
+{
+    public AudioSample(string name, ReadOnlyMemory<byte>? data = null)
+    {
+        Name = name;
+        Data = data;
+    }
+
+    public string Name { get; }
+
+    /// <summary>The encoded sound; absent for a shipped resource, which is loaded by its name.</summary>
+    public ReadOnlyMemory<byte>? Data { get; }
+
+    /// <summary>Loads it into a pool; a sound id, or 0 when it failed.</summary>
+    public int LoadInto(ISoundPool pool) => Data is { } data ? pool.Load(Name, data) : pool.Load(Name);
+}
+
+public static class OggData
+{
+    /// <summary>True when the bytes start like an OGG stream (the "OggS" capture pattern).</summary>
+    public static bool LooksLikeOgg(ReadOnlySpan<byte> bytes) => bytes.StartsWith("OggS"u8);
 }

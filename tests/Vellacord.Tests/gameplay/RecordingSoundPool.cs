@@ -20,6 +20,13 @@ sealed class RecordingSoundPool : ISoundPool
         return Loaded.Count;
     }
 
+    public int Load(string name, ReadOnlyMemory<byte> encoded)
+    {
+        if (Refuse(name) || !OggData.LooksLikeOgg(encoded.Span)) return 0;
+        Loaded.Add(name);
+        return Loaded.Count;
+    }
+
     public int Play(int soundId, float leftVolume, float rightVolume = -1, int priority = 1, int loop = 0, float rate = 1)
     {
         if (soundId <= 0 || soundId > Loaded.Count) return 0;

@@ -87,18 +87,26 @@ public sealed class TouchSoundEffectManager : Component
     }
 
     /// <summary>Switches to another instrument's samples, the first for key <paramref name="minnotes"/>.</summary>
-    public void ChangeMusicalInstrument(string[] a, int minnotes)
+    public void ChangeMusicalInstrument(AudioSample[] a, int minnotes)
     {
+        ArgumentNullException.ThrowIfNull(a);
         if (pool is null) return;
         midiNotes = minnotes;
         var map = new Dictionary<int, int>();
         for (var i = 0; i < a.Length; i++)
         {
-            var id = pool.Load(a[i]);
-            if (id == 0) Log.Error($"Could not load instrument sample \"{a[i]}\"");
+            var id = a[i].LoadInto(pool);
+            if (id == 0) Log.Error($"Could not load instrument sample \"{a[i].Name}\"");
             else map[minnotes + i] = id;
         }
         DicAudioAndroid = map;
+    }
+
+    /// <summary>Switches to samples loaded by their resource names or file paths.</summary>
+    public void ChangeMusicalInstrument(string[] a, int minnotes)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        ChangeMusicalInstrument(a.Select(name => new AudioSample(name)).ToArray(), minnotes);
     }
 
     public void StopSoundGround() => isPlay = false;
