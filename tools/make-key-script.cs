@@ -35,7 +35,7 @@ GameEntry.Start(world, new GameOptions { Play = song, Mode = mode });
 
 const int HoldFrames = 4;
 var script = new StringBuilder();
-script.AppendLine($"# {song} in {mode}: every combo played on its nearest lanes once it has landed (made by tools/make-key-script.cs)");
+script.AppendLine(CultureInfo.InvariantCulture, $"# {song} in {mode}: every combo played on its nearest lanes once it has landed (made by tools/make-key-script.cs)");
 var held = new Dictionary<int, int>();
 var tracker = new TouchTracker();
 int? finishedAt = null;
@@ -52,9 +52,9 @@ for (var frame = 1; frame < 60 * 60 * 10; frame++)
             {
                 var lane = NearestFreeLane(note.transform.position.X, held.Keys);
                 held[lane] = frame + HoldFrames;
-                script.AppendLine($"{frame} key {InputScript.LaneKeys[lane]}");
+                script.AppendLine(CultureInfo.InvariantCulture, $"{frame} key {InputScript.LaneKeys[lane]}");
             }
-            if (frame > 600 * (shots + 1) && shots < 3) script.AppendLine($"{frame + 1} screenshot scored-{++shots}.png");
+            if (frame > 600 * (shots + 1) && shots < 3) script.AppendLine(CultureInfo.InvariantCulture, $"{frame + 1} screenshot scored-{++shots}.png");
         }
     }
     var down = new Dictionary<int, Vector2>();

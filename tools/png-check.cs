@@ -2,6 +2,7 @@
 // A picture passes when it decodes, has the size asked for (--size WxH) if any, and at least 1% of
 // its pixels differ from its most common colour. Prints one line per file; exits 1 if any fails.
 using System.Buffers.Binary;
+using System.Globalization;
 using System.IO.Compression;
 
 var files = new List<string>();
@@ -11,7 +12,7 @@ for (var i = 0; i < args.Length; i++)
     if (args[i] == "--size" && i + 1 < args.Length)
     {
         var parts = args[++i].Split('x');
-        expected = (int.Parse(parts[0]), int.Parse(parts[1]));
+        expected = (int.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[1], CultureInfo.InvariantCulture));
     }
     else files.Add(args[i]);
 }

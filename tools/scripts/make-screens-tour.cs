@@ -177,7 +177,7 @@ void PlayKeys()
     if (!playShot && frame > scoredFrom + 420)
     {
         playShot = true;
-        text.AppendLine($"{frame + 1} screenshot play.png");
+        text.AppendLine(CultureInfo.InvariantCulture, $"{frame + 1} screenshot play.png");
     }
 }
 
@@ -191,7 +191,7 @@ void Then(string next, int wait, string? command)
 // Adds a command for this frame and rebuilds the script, played up to the frame before.
 void Add(string command)
 {
-    text.AppendLine($"{frame} {command}");
+    text.AppendLine(CultureInfo.InvariantCulture, $"{frame} {command}");
     script = InputScript.Parse(text.ToString());
     for (var f = 1; f < frame; f++) script.Step(f, world.ScreenSize);
 }

@@ -42,17 +42,17 @@ for (var i = 0; i < args.Length; i++)
     {
         switch (args[i])
         {
-            case "--top": top = int.Parse(Next()); break;
-            case "--min-gap": minGap = double.Parse(Next()); break;
-            case "--min-fraction": minFraction = double.Parse(Next()); break;
-            case "--count-slack": countSlack = int.Parse(Next()); break;
+            case "--top": top = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+            case "--min-gap": minGap = double.Parse(Next(), CultureInfo.InvariantCulture); break;
+            case "--min-fraction": minFraction = double.Parse(Next(), CultureInfo.InvariantCulture); break;
+            case "--count-slack": countSlack = int.Parse(Next(), CultureInfo.InvariantCulture); break;
             case "--prefix": prefix = true; break;
-            case "--min-combos": minCombos = int.Parse(Next()); break;
+            case "--min-combos": minCombos = int.Parse(Next(), CultureInfo.InvariantCulture); break;
             case "--list": list = true; break;
-            case "--threshold": threshold = double.Parse(Next()); break;
+            case "--threshold": threshold = double.Parse(Next(), CultureInfo.InvariantCulture); break;
             case "--trace": trace = Next(); break;
             default:
-                if (args[i].StartsWith("--")) throw new ArgumentException($"unknown option {args[i]}");
+                if (args[i].StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException($"unknown option {args[i]}");
                 files.Add(args[i]);
                 break;
         }
@@ -177,7 +177,7 @@ return pass ? 0 : 1;
 /// A recording, each channel kept apart (a stereo piano mixed to one channel loses partials where
 /// its two microphones are out of phase), with its dropouts cut out; times stay those of the file.
 /// </summary>
-record Recording(float[][] Channels, int Rate, double Peak, int Clipped, List<(double At, double Length)> Dropouts, List<(int At, int Removed)> Cuts)
+sealed record Recording(float[][] Channels, int Rate, double Peak, int Clipped, List<(double At, double Length)> Dropouts, List<(int At, int Removed)> Cuts)
 {
     public int Length => Channels[0].Length;
 
@@ -195,9 +195,9 @@ record Recording(float[][] Channels, int Rate, double Peak, int Clipped, List<(d
     }
 }
 
-record Combo(long Tick, double Seconds, int[] Keys);
+sealed record Combo(long Tick, double Seconds, int[] Keys);
 
-record Song(List<Combo> Combos, int Unclosed);
+sealed record Song(List<Combo> Combos, int Unclosed);
 
 /// <summary>WAV files as parec, sox and most tools write them.</summary>
 static class Wav
