@@ -1,8 +1,10 @@
 // Writes a key-press script that plays a song well on the keyboard lanes, for a scripted window run:
-//   dotnet run tools/make-key-script.cs -- SONG MODE OUT.txt
+//   dotnet run tools/make-key-script.cs -- SONG MODE OUT.txt [--shuffle SEED] [--midi]
 // It plays the song headless, frame by frame as the desktop host does, and whenever the current combo
 // has landed on the line it presses, for each of its notes, the nearest free lane key. Prints the
 // number of frames the window run needs (to the result screen and a little beyond).
+// --midi presses the combo's own keys on a MIDI keyboard instead: the script's "midi" lines, which
+// the game sends through its --midi-in pipe.
 #:project ../src/Vellacord/Vellacord.csproj
 using System.Globalization;
 using System.Numerics;
@@ -11,12 +13,17 @@ using Vellacord;
 using Vellacord.Gameplay;
 using Vellacord.Platform;
 
-if (args.Length != 3)
+var useMidi = args.Contains("--midi");
+args = args.Where(a => a != "--midi").ToArray();
+if (args.Length < 3)
 {
-    Console.Error.WriteLine("usage: make-key-script.cs SONG MODE OUT.txt");
+    Console.Error.WriteLine("usage: make-key-script.cs SONG MODE OUT.txt [--midi]");
     return 2;
 }
 var (song, mode, outPath) = (args[0], args[1], args[2]);
+var keyboard = new MidiKeyboard();
+var midiFingers = new MidiFingers(keyboard);
+var midiUp = new Dictionary<int, List<int>>();
 
 Log.WriteToStandardError = false;
 // Run from the repository (as tools/test.sh does): the shipped resources are its assets folder.
@@ -46,7 +53,17 @@ for (var frame = 1; frame < 60 * 60 * 10; frame++)
     if (game is { canPlay: true, currentState: GameState.Playing } && held.Count == 0 && game.noteCombos.Count > 0)
     {
         var combo = game.noteCombos[0];
-        if (combo.gameObject.activeSelf && combo.transform.position.Y <= PlayLayout.ScoreDotMidY + 0.2f)
+        if (useMidi && midiUp.Count == 0 && combo.gameObject.activeSelf && combo.transform.position.Y <= PlayLayout.ScoreDotMidY + 0.2f)
+        {
+            // Every key of the combo at once, as a hand on a keyboard plays a chord; running status.
+            var keys = combo.notes.Where(n => !n.isClicked).SelectMany(n => n.noteID).Distinct().Order().ToList();
+            script.AppendLine($"{frame} midi 90 {string.Join(" ", keys.Select(k => $"{k:X2} 64"))}");
+            script.AppendLine($"{frame + HoldFrames} midi 80 {string.Join(" ", keys.Select(k => $"{k:X2} 00"))}");
+            foreach (var k in keys) keyboard.Apply(new MidiKeyEvent(0, k, 100));
+            midiUp[frame + HoldFrames] = keys;
+            if (frame > 600 * (shots + 1) && shots < 3) script.AppendLine($"{frame + 1} screenshot scored-{++shots}.png");
+        }
+        else if (!useMidi && combo.gameObject.activeSelf && combo.transform.position.Y <= PlayLayout.ScoreDotMidY + 0.2f)
         {
             foreach (var note in combo.notes.Where(n => !n.isClicked))
             {
@@ -59,7 +76,12 @@ for (var frame = 1; frame < 60 * 60 * 10; frame++)
     }
     var down = new Dictionary<int, Vector2>();
     foreach (var lane in held.Keys) down[lane + 1] = KeyLanes.PositionOf(lane, InputScript.LaneCount, world.ScreenSize);
-    world.Step(1 / 60f, new InputFrame { Touches = tracker.Next(down) });
+    // The game reads the pipe on its own thread and hands the keys over a frame later.
+    world.Step(1 / 60f, midiFingers.AddTo(new InputFrame { Touches = tracker.Next(down) }, world));
+    if (midiUp.Remove(frame, out var release))
+    {
+        foreach (var k in release) keyboard.Apply(new MidiKeyEvent(0, k, 0));
+    }
     foreach (var lane in held.Where(h => h.Value <= frame + 1).Select(h => h.Key).ToList()) held.Remove(lane);
     if (finishedAt is null && game?.currentState == GameState.Finished) finishedAt = frame;
     if (finishedAt is { } end && frame > end + 240) break;

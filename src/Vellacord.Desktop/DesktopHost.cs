@@ -20,6 +20,8 @@ sealed class DesktopHost : IDisposable
     readonly Dictionary<int, List<string>> screenshots;
     FontSet? fonts;
     TextureCache? textures;
+    MidiInput? midi;
+    FileStream? midiOut;
     bool audio;
     bool window;
 
@@ -47,6 +49,12 @@ sealed class DesktopHost : IDisposable
             World.Current = world;
             world.ScreenSize = WindowSize();
             GameEntry.Start(world, options.Game);
+            if (options.MidiIn is { } midiPath)
+            {
+                var keyboard = new MidiKeyboard();
+                devices.Midi = new MidiFingers(keyboard);
+                midi = MidiInput.Start(midiPath, world.Dispatcher, keyboard);
+            }
 
             var targetFps = 0f;
             bool? focused = null;
@@ -65,7 +73,8 @@ sealed class DesktopHost : IDisposable
                 world.ScreenSize = WindowSize();
                 fonts.PixelsPerUnit = MathF.Min(world.ScreenSize.X / Canvas.ReferenceSize.X, world.ScreenSize.Y / Canvas.ReferenceSize.Y);
                 var scripted = script?.Step(frame, world.ScreenSize);
-                var input = scripted?.Input ?? devices.Read(world);
+                if (scripted?.MidiBytes.Count > 0) SendMidi(scripted.MidiBytes);
+                var input = devices.WithMidi(scripted?.Input ?? devices.Read(world), world);
                 var step = options.Deterministic ? FixedStep : Math.Clamp(Raylib.GetFrameTime(), 0, LongestStep);
                 world.Step(step, input);
                 RaylibSoundPool.UpdateAll();
@@ -95,6 +104,8 @@ sealed class DesktopHost : IDisposable
     public void Dispose()
     {
         TextMetrics.Measure = TextMetrics.Approximate;
+        midi?.Dispose();
+        midiOut?.Dispose();
         textures?.Dispose();
         fonts?.Dispose();
         if (audio)
@@ -152,6 +163,37 @@ sealed class DesktopHost : IDisposable
         audio = true;
         SoundPool.Factory = n => new RaylibSoundPool(n);
         SoundPool.Current = new RaylibSoundPool(4);
+    }
+
+    // A script drives the real MIDI input through its pipe: the bytes take the reader thread's path.
+    void SendMidi(List<byte> bytes)
+    {
+        if (options.MidiIn is not { } path || midi is null)
+        {
+            Log.Warning("The script sends MIDI bytes, but no --midi-in pipe is read; they are dropped");
+            return;
+        }
+        try
+        {
+            if (midiOut is null)
+            {
+                var stream = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite, 1);
+                // Only a pipe: a plain file or a device is never written by a script.
+                if (stream.CanSeek || path.StartsWith("/dev/", StringComparison.Ordinal))
+                {
+                    stream.Dispose();
+                    Log.Warning($"{path} is not a pipe; the script's MIDI bytes are dropped");
+                    return;
+                }
+                midiOut = stream;
+            }
+            midiOut.Write(bytes.ToArray());
+            midiOut.Flush();
+        }
+        catch (IOException e)
+        {
+            Log.Warning($"MIDI bytes could not be sent to {path}: {e.Message}");
+        }
     }
 
     static System.Numerics.Vector2 WindowSize() => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

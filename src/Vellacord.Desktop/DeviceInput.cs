@@ -18,6 +18,11 @@ sealed class DeviceInput
 
     readonly TouchTracker tracker = new();
 
+    /// <summary>The MIDI keyboard's fingers, when one is read; they play in scripted runs too.</summary>
+    public MidiFingers? Midi { get; set; }
+
+    public InputFrame WithMidi(InputFrame frame, World world) => Midi?.AddTo(frame, world) ?? frame;
+
     public InputFrame Read(World world)
     {
         var screen = world.ScreenSize;

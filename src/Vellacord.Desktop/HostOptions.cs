@@ -17,6 +17,7 @@ sealed class HostOptions
           --play SONG             play a shipped song id or a MIDI file straight away
           --mode Easy|Medium|Hard the mode for --play
           --learn                 let the game play the song itself
+          --midi-in PATH          read a MIDI keyboard from PATH (e.g. /dev/snd/midiC1D0, or a pipe)
           --help                  show this text
         With --frames or --script every frame is exactly 1/60 s long.
         """;
@@ -25,6 +26,7 @@ sealed class HostOptions
     public int? Frames { get; private set; }
     public string? ScriptPath { get; private set; }
     public bool Strict { get; private set; }
+    public string? MidiIn { get; private set; }
     public bool Help { get; private set; }
     public GameOptions Game { get; } = new();
 
@@ -63,6 +65,10 @@ sealed class HostOptions
                     if (ParseShot(Value()) is not { } shot) return (null, "--screenshot needs N=FILE.png with a frame N of at least 1");
                     if (!o.Screenshots.TryGetValue(shot.frame, out var files)) o.Screenshots[shot.frame] = files = new List<string>();
                     files.Add(shot.file);
+                    break;
+                case "--midi-in":
+                    if (Value() is not { Length: > 0 } midi) return (null, "--midi-in needs a device or pipe");
+                    o.MidiIn = midi;
                     break;
                 case "--script":
                     if (Value() is not { Length: > 0 } script) return (null, "--script needs a file");

@@ -9,7 +9,7 @@ namespace Vellacord.Platform;
 /// are pixels of a 1280×720 window, y down from the top-left, as read off a screenshot, and are
 /// scaled to the window's real size. Commands: down F X Y, move F X Y, up F, tap X Y (finger 0,
 /// up two frames later), key K (a lane key held four frames), keydown K, keyup K, back, type TEXT,
-/// enter, backspace, tab, scroll N, screenshot FILE.png, quit.
+/// enter, backspace, tab, scroll N, screenshot FILE.png, midi HEX... (bytes for the MIDI input), quit.
 /// </summary>
 public sealed class InputScript
 {
@@ -23,7 +23,7 @@ public sealed class InputScript
     const int TapFrames = 2;
     const int KeyFrames = 4;
 
-    enum Op { Down, Move, Up, KeyDown, KeyUp, Back, Type, Enter, Backspace, Tab, Scroll, Screenshot, Quit }
+    enum Op { Down, Move, Up, KeyDown, KeyUp, Back, Type, Enter, Backspace, Tab, Scroll, Screenshot, Midi, Quit }
 
     readonly record struct Event(int Frame, int Line, Op Op, int Id = 0, Vector2 Pos = default, string Text = "", float Amount = 0);
 
@@ -144,6 +144,7 @@ public sealed class InputScript
                 case Op.Tab: tab = true; break;
                 case Op.Scroll: scroll += e.Amount; break;
                 case Op.Screenshot: result.Screenshots.Add(e.Text); break;
+                case Op.Midi: result.MidiBytes.AddRange(Convert.FromHexString(e.Text)); break;
                 case Op.Quit: result.Quit = true; break;
             }
         }
@@ -247,6 +248,14 @@ public sealed class InputScript
                 if (rest.Length == 0) return "'type' needs the text to type";
                 Add(Op.Type, text: rest);
                 return null;
+            case "midi":
+                {
+                    if (args.Length == 0) return "'midi' needs the bytes to send, in hexadecimal";
+                    var hex = string.Concat(args);
+                    if (hex.Length % 2 != 0 || !hex.All(char.IsAsciiHexDigit)) return $"'{rest}' is not bytes in hexadecimal (e.g. 90 3C 64)";
+                    Add(Op.Midi, text: hex);
+                    return null;
+                }
             case "screenshot":
                 if (rest.Length == 0) return "'screenshot' needs a file name";
                 if (!rest.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return $"screenshot '{rest}' must be a .png file";
@@ -312,6 +321,9 @@ public sealed class ScriptFrame
 
     /// <summary>Files to save the window to once this frame is drawn.</summary>
     public List<string> Screenshots { get; } = new();
+
+    /// <summary>Bytes this frame sends to the MIDI input (the host writes them into its pipe).</summary>
+    public List<byte> MidiBytes { get; } = new();
 
     /// <summary>End the run after this frame.</summary>
     public bool Quit { get; set; }

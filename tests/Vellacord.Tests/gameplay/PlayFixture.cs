@@ -59,6 +59,7 @@ sealed class PlayFixture : IDisposable
         SharedData.Reset();
         SceneController.ResetStatics();
         KeyLanes.Reset();
+        MidiKeys.Reset();
         AppEvents.Reset();
         Advertising.Reset();
         SocialSdk.Reset();

@@ -19,6 +19,9 @@ public abstract class PlayHostScreen : ScreenBase, INoteParticleHost
     /// <summary>World y of the tap line, where the keyboard's fingers land; null while there is none.</summary>
     protected abstract float? LineY { get; }
 
+    /// <summary>The play of combos on this screen, whose notes a MIDI keyboard's keys land on.</summary>
+    protected abstract ComboPlay? Play { get; }
+
     /// <summary>A copy of the burst for a combo of <paramref name="numNote"/> notes at <paramref name="pos"/>.</summary>
     public virtual void SpawnParticle(int numNote, Vector3 pos)
     {
@@ -31,16 +34,25 @@ public abstract class PlayHostScreen : ScreenBase, INoteParticleHost
     {
         TouchSoundEffectManager.Instance?.StopSoundGround();
         KeyLanes.Layout = LaneOnLine;
+        MidiKeys.Layout = KeyOnLine;
+        MidiKeys.StrayKey = key => TouchSoundEffectManager.Instance?.PlayAudioNotes([key]);
     }
 
     protected override void OnHide()
     {
         TouchSoundEffectManager.Instance?.PlaySoundGround();
         KeyLanes.Reset();
+        MidiKeys.Reset();
     }
 
-    protected override void OnDestroy() => KeyLanes.Reset();
+    protected override void OnDestroy()
+    {
+        KeyLanes.Reset();
+        MidiKeys.Reset();
+    }
 
     // The keyboard's fingers land on the tap line, spread evenly across the frame.
     Vector2 LaneOnLine(int lane, int count, Vector2 screen) => KeyLanesOnLine.Position(lane, count, screen, LineY);
+
+    Vector2? KeyOnLine(int key, Vector2 screen) => MidiKeysOnLine.Position(Play, key, LineY);
 }

@@ -149,4 +149,6 @@ public sealed class SSScenevellacord : PlayHostScreen
     }
 
     protected override float? LineY => VellacordGamePlay.Instance?.scoreDotMid?.transform.position.Y;
+
+    protected override ComboPlay? Play => VellacordGamePlay.Instance;
 }

@@ -74,4 +74,6 @@ public sealed class ToturialScreen : PlayHostScreen
 
     // The keyboard's fingers land on the lessons' line.
     protected override float? LineY => toturial?.scoreDotMid?.transform.position.Y;
+
+    protected override ComboPlay? Play => toturial;
 }
