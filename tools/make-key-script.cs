@@ -57,11 +57,11 @@ for (var frame = 1; frame < 60 * 60 * 10; frame++)
         {
             // Every key of the combo at once, as a hand on a keyboard plays a chord; running status.
             var keys = combo.notes.Where(n => !n.isClicked).SelectMany(n => n.noteID).Distinct().Order().ToList();
-            script.AppendLine($"{frame} midi 90 {string.Join(" ", keys.Select(k => $"{k:X2} 64"))}");
-            script.AppendLine($"{frame + HoldFrames} midi 80 {string.Join(" ", keys.Select(k => $"{k:X2} 00"))}");
+            script.AppendLine(CultureInfo.InvariantCulture, $"{frame} midi 90 {string.Join(" ", keys.Select(k => k.ToString("X2", CultureInfo.InvariantCulture) + " 64"))}");
+            script.AppendLine(CultureInfo.InvariantCulture, $"{frame + HoldFrames} midi 80 {string.Join(" ", keys.Select(k => k.ToString("X2", CultureInfo.InvariantCulture) + " 00"))}");
             foreach (var k in keys) keyboard.Apply(new MidiKeyEvent(0, k, 100));
             midiUp[frame + HoldFrames] = keys;
-            if (frame > 600 * (shots + 1) && shots < 3) script.AppendLine($"{frame + 1} screenshot scored-{++shots}.png");
+            if (frame > 600 * (shots + 1) && shots < 3) script.AppendLine(CultureInfo.InvariantCulture, $"{frame + 1} screenshot scored-{++shots}.png");
         }
         else if (!useMidi && combo.gameObject.activeSelf && combo.transform.position.Y <= PlayLayout.ScoreDotMidY + 0.2f)
         {

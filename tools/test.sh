@@ -196,6 +196,23 @@ if key_frames=$(dotnet run "$root/tools/make-key-script.cs" -- twinkle_twinkle H
 else
     fail "making the key script for the scored play"
 fi
+# The same play on a MIDI keyboard: the script sends each combo's own keys through a pipe that the
+# game reads as its MIDI input; the window's score must be the one the headless play predicted.
+midi_script="$out/twinkle-midi.txt"
+midi_pipe="$out/midi-in.pipe"
+rm -f "$midi_pipe" && mkfifo "$midi_pipe"
+if midi_frames=$(dotnet run "$root/tools/make-key-script.cs" -- twinkle_twinkle Hard "$midi_script" --midi 2>"$out/twinkle-midi.expected"); then
+    play_run scored-midi "$midi_frames" Result --play twinkle_twinkle --mode Hard --script "$midi_script" --midi-in "$midi_pipe" --strict
+    expected_score=$(sed -n 's/.*: score \([0-9]*\),.*/\1/p' "$out/twinkle-midi.expected")
+    if [[ -n $expected_score ]] && grep -q "scored $expected_score of " "$out/scored-midi/game.log"; then
+        pass "MIDI keyboard play: scored $expected_score, as predicted"
+    else
+        fail "MIDI keyboard play: the score is not the predicted ${expected_score:-?} (log: $out/scored-midi/game.log)"
+    fi
+else
+    fail "making the MIDI script for the scored play"
+fi
+rm -f "$midi_pipe"
 
 
 # The first launch: the tutorial opens, a tap passes lesson 1, the skip corner opens the song book
