@@ -30,7 +30,7 @@ public class PlayFrameBenchmarks
     InputFrame lift = InputFrame.Empty;
     bool touching;
 
-    [Params(1_000, 10_000)]
+    [Params(100, 10_000)]
     public int Combos { get; set; }
 
     [GlobalSetup]

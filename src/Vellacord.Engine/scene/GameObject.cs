@@ -43,6 +43,9 @@ public sealed class GameObject
 
     internal bool destroyPending;
 
+    /// <summary>Set on a copy the object pool keeps track of, which it must forget once destroyed.</summary>
+    internal bool pooled;
+
     public bool activeSelf => selfActive;
 
     public bool activeInHierarchy => selfActive && !IsDestroyed && (Parent?.activeInHierarchy ?? true);
@@ -192,8 +195,12 @@ public sealed class GameObject
     internal void DestroyNow()
     {
         for (var i = children.Count - 1; i >= 0; i--) children[i].DestroyNow();
-        foreach (var c in components.ToArray()) DestroyComponentNow(c);
+        // Destroying removes from the list, so work on a copy: each component goes once, in order.
+        var all = Rent(components, out var n);
+        for (var i = 0; i < n; i++) DestroyComponentNow(all[i]);
+        Return(all, n);
         IsDestroyed = true;
+        if (pooled) World.Pool.CopyDestroyed();
         if (Parent is null) World.RemoveRoot(this);
         else Parent.children.Remove(this);
     }
@@ -224,8 +231,11 @@ public sealed class GameObject
 
     void PropagateActive(bool nowActive)
     {
-        foreach (var c in components.ToArray())
+        // Hooks may add or remove components and children: work on copies, from pooled arrays.
+        var comps = Rent(components, out var n);
+        for (var i = 0; i < n; i++)
         {
+            var c = comps[i];
             if (nowActive) Activate(c);
             else if (c.enabledCalled)
             {
@@ -233,10 +243,27 @@ public sealed class GameObject
                 c.OnDisable();
             }
         }
-        foreach (var child in children.ToArray())
+        Return(comps, n);
+        var kids = Rent(children, out var k);
+        for (var i = 0; i < k; i++)
         {
-            if (child.activeSelf) child.PropagateActive(nowActive);
+            if (kids[i].activeSelf) kids[i].PropagateActive(nowActive);
         }
+        Return(kids, k);
+    }
+
+    static T[] Rent<T>(List<T> list, out int count)
+    {
+        count = list.Count;
+        var copy = System.Buffers.ArrayPool<T>.Shared.Rent(Math.Max(count, 1));
+        list.CopyTo(copy);
+        return copy;
+    }
+
+    static void Return<T>(T[] copy, int count)
+    {
+        Array.Clear(copy, 0, count);
+        System.Buffers.ArrayPool<T>.Shared.Return(copy);
     }
 
     static void Activate(Component c)

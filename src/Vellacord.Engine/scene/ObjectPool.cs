@@ -5,24 +5,44 @@ namespace Vellacord.Platform;
 /// <summary>
 /// Keeps returned copies of templates for reuse. A taken copy starts as a fresh one would: its
 /// transforms, active flags and resettable component state are put back as they were when built,
-/// and nothing scheduled on it before it was returned survives.
+/// and nothing scheduled on it before it was returned survives. A copy destroyed with its parent
+/// leaves the pool, and so does a template with no copies left, so templates made for one screen
+/// do not keep that screen alive after it is gone.
 /// </summary>
 public sealed class ObjectPool
 {
     readonly World world;
     readonly Dictionary<Prefab, Stack<GameObject>> free = new();
     readonly Dictionary<GameObject, Snapshot> snapshots = new();
+    readonly List<GameObject> dead = new();
+    readonly List<Prefab> emptied = new();
+    readonly List<GameObject> alive = new();
+    bool copiesDestroyed;
 
     public ObjectPool(World world) => this.world = world;
 
-    public int FreeCount(Prefab prefab) => free.TryGetValue(prefab, out var s) ? s.Count : 0;
+    public int FreeCount(Prefab prefab)
+    {
+        ForgetDestroyed();
+        return free.TryGetValue(prefab, out var s) ? s.Count : 0;
+    }
+
+    /// <summary>Copies the pool knows (waiting or handed out) and templates it keeps copies of.</summary>
+    public (int Copies, int Templates) Held
+    {
+        get
+        {
+            ForgetDestroyed();
+            return (snapshots.Count, free.Count);
+        }
+    }
 
     public GameObject Spawn(Prefab prefab, GameObject? parent, Vector3? position = null)
     {
         GameObject go;
         // Copies destroyed with their parents while waiting here are dropped, never handed out.
-        if (free.TryGetValue(prefab, out var stack)) DropDestroyed(stack);
-        if (stack is { Count: > 0 })
+        ForgetDestroyed();
+        if (free.TryGetValue(prefab, out var stack) && stack.Count > 0)
         {
             go = stack.Pop();
             snapshots[go].Restore();
@@ -33,10 +53,11 @@ public sealed class ObjectPool
             go = prefab.Instantiate(parent);
             if (go.Parent != parent) go.SetParent(parent);
             snapshots[go] = Snapshot.Take(go, prefab);
+            go.pooled = true;
         }
         if (position is { } p) go.transform.position = p;
         go.SetActive(true);
-        foreach (var p2 in go.GetComponentsInChildren<IPoolable>(true)) p2.OnSpawned();
+        foreach (var p2 in snapshots[go].Poolables) p2.OnSpawned();
         return go;
     }
 
@@ -49,28 +70,41 @@ public sealed class ObjectPool
             GameObject.Destroy(go);
             return;
         }
-        foreach (var p in go.GetComponentsInChildren<IPoolable>(true)) p.OnDespawned();
+        foreach (var p in snap.Poolables) p.OnDespawned();
         world.StopEverythingOn(go);
         go.SetActive(false);
         var stack = free.TryGetValue(snap.Prefab, out var s) ? s : free[snap.Prefab] = new Stack<GameObject>();
         if (!stack.Contains(go)) stack.Push(go);
     }
 
-    void DropDestroyed(Stack<GameObject> stack)
-    {
-        while (stack.Count > 0 && stack.Peek().IsDestroyed) snapshots.Remove(stack.Pop());
-    }
+    /// <summary>Told by a copy that it was destroyed; the pool forgets it at its next use or frame end.</summary>
+    internal void CopyDestroyed() => copiesDestroyed = true;
 
-    /// <summary>Forgets copies that were destroyed with their parents.</summary>
-    public void Prune()
+    /// <summary>Forgets copies that were destroyed with their parents, and templates left without copies.</summary>
+    public void ForgetDestroyed()
     {
-        foreach (var stack in free.Values)
+        if (!copiesDestroyed) return;
+        copiesDestroyed = false;
+        foreach (var go in snapshots.Keys)
         {
-            var alive = stack.Where(g => !g.IsDestroyed).Reverse().ToArray();
-            stack.Clear();
-            foreach (var g in alive) stack.Push(g);
+            if (go.IsDestroyed) dead.Add(go);
         }
-        foreach (var dead in snapshots.Keys.Where(g => g.IsDestroyed).ToArray()) snapshots.Remove(dead);
+        foreach (var go in dead) snapshots.Remove(go);
+        dead.Clear();
+        foreach (var (prefab, stack) in free)
+        {
+            // Stacks enumerate from the top; pushing them back in reverse keeps their order.
+            foreach (var go in stack)
+            {
+                if (!go.IsDestroyed) alive.Add(go);
+            }
+            stack.Clear();
+            for (var i = alive.Count - 1; i >= 0; i--) stack.Push(alive[i]);
+            alive.Clear();
+            if (stack.Count == 0) emptied.Add(prefab);
+        }
+        foreach (var prefab in emptied) free.Remove(prefab);
+        emptied.Clear();
     }
 
     sealed class Snapshot
@@ -79,6 +113,9 @@ public sealed class ObjectPool
         public required List<(GameObject go, Vector3 pos, Vector3 scale, Vector3 rot, bool active)> Nodes { get; init; }
         public required List<(IPoolReset comp, object state)> States { get; init; }
 
+        /// <summary>The copy's components told of spawns and returns, found once when it is built.</summary>
+        public required List<IPoolable> Poolables { get; init; }
+
         public static Snapshot Take(GameObject root, Prefab prefab) => new()
         {
             Prefab = prefab,
@@ -86,6 +123,7 @@ public sealed class ObjectPool
                 .Select(g => (g, g.transform.localPosition, g.transform.localScale, g.transform.localEulerAngles, g.activeSelf)).ToList(),
             States = root.SelfAndDescendants().SelectMany(g => g.Components.OfType<IPoolReset>())
                 .Select(c => (c, c.CaptureState())).ToList(),
+            Poolables = root.GetComponentsInChildren<IPoolable>(includeInactive: true).ToList(),
         };
 
         public void Restore()

@@ -3,9 +3,10 @@ namespace Vellacord.Platform;
 /// <summary>A delayed call; cancel it through its handle or by its owner and name.</summary>
 public sealed class ScheduledCall
 {
-    internal ScheduledCall(double due, Action action, bool realTime, object? owner, string? name, float repeatEvery)
+    internal ScheduledCall(double due, Action action, bool realTime, object? owner, string? name, float repeatEvery, long order)
     {
         Due = due;
+        Order = order;
         Action = action;
         RealTime = realTime;
         Owner = owner;
@@ -21,6 +22,9 @@ public sealed class ScheduledCall
     public bool Cancelled { get; private set; }
     internal Action Action { get; }
 
+    /// <summary>When it was scheduled, counted: breaks ties between calls due at the same moment.</summary>
+    internal long Order { get; }
+
     public void Cancel() => Cancelled = true;
 }
 
@@ -33,14 +37,26 @@ public sealed class Scheduler
     readonly Clock clock;
     readonly List<ScheduledCall> calls = new();
     readonly List<ScheduledCall> due = new();
+    long scheduled;
 
     public Scheduler(Clock clock) => this.clock = clock;
 
-    public int Count => calls.Count(c => !c.Cancelled);
+    public int Count
+    {
+        get
+        {
+            var n = 0;
+            foreach (var c in calls)
+            {
+                if (!c.Cancelled) n++;
+            }
+            return n;
+        }
+    }
 
     public ScheduledCall Schedule(double delay, Action action, bool realTime = false, object? owner = null, string? name = null, float repeatEvery = 0)
     {
-        var call = new ScheduledCall(clock.Now(realTime) + Math.Max(0, delay), action, realTime, owner, name, repeatEvery);
+        var call = new ScheduledCall(clock.Now(realTime) + Math.Max(0, delay), action, realTime, owner, name, repeatEvery, scheduled++);
         calls.Add(call);
         return call;
     }
@@ -73,8 +89,9 @@ public sealed class Scheduler
             if (c.Due <= clock.Now(c.RealTime)) due.Add(c);
         }
         if (due.Count == 0) return;
-        // A stable sort: calls due at the same moment run in the order they were scheduled.
-        foreach (var c in due.OrderBy(c => c.Due).ToArray())
+        // Calls due at the same moment run in the order they were scheduled.
+        due.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order));
+        foreach (var c in due)
         {
             if (c.Cancelled) continue;
             if (c.RepeatEvery > 0) c.Due += c.RepeatEvery;

@@ -7,12 +7,16 @@ namespace Vellacord.Platform;
 /// the screen size. One frame is, in this order: clock, input, main-thread work, pointer events,
 /// Start and Update, delayed calls, tweens, LateUpdate, destruction.
 /// </summary>
-public sealed class World
+public sealed partial class World
 {
     readonly List<GameObject> roots = new();
     readonly List<GameObject> destroyQueue = new();
     readonly List<Component> componentDestroyQueue = new();
+    // Work lists reused every frame, so a steady frame makes no garbage.
     readonly List<Component> frameComponents = new();
+    readonly List<GameObject> rootsThisFrame = new();
+    readonly List<GameObject> destroyingNow = new();
+    readonly List<Component> destroyingComponentsNow = new();
 
     public World()
     {
@@ -52,28 +56,32 @@ public sealed class World
         Events.Process();
 
         frameComponents.Clear();
-        foreach (var root in roots.ToArray()) root.CollectUpdatable(frameComponents);
-        var list = frameComponents.ToArray();
-        foreach (var c in list)
+        rootsThisFrame.Clear();
+        rootsThisFrame.AddRange(roots);
+        foreach (var root in rootsThisFrame) root.CollectUpdatable(frameComponents);
+        // Indexed: the list is this frame's snapshot and nothing adds to it until the next frame.
+        for (var i = 0; i < frameComponents.Count; i++)
         {
+            var c = frameComponents[i];
             if (!c.isActiveAndEnabled) continue;
-            Guard(c, "Start", () =>
-            {
-                if (!c.started)
-                {
-                    c.started = true;
-                    c.Start();
-                }
-            });
-            if (c.isActiveAndEnabled) Guard(c, "Update", c.Update);
+            if (!c.started) Guard(c, Hook.Start);
+            if (c.isActiveAndEnabled) Guard(c, Hook.Update);
         }
         Scheduler.RunDue();
         Tweens.Update();
-        foreach (var c in list)
+        for (var i = 0; i < frameComponents.Count; i++)
         {
-            if (c.isActiveAndEnabled && c.started) Guard(c, "LateUpdate", c.LateUpdate);
+            var c = frameComponents[i];
+            if (c.isActiveAndEnabled && c.started) Guard(c, Hook.LateUpdate);
         }
         FlushDestroyed();
+    }
+
+    enum Hook
+    {
+        Start,
+        Update,
+        LateUpdate,
     }
 
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
@@ -94,21 +102,22 @@ public sealed class World
         foreach (var r in roots.ToArray()) r.DestroyNow();
         Scheduler.Clear();
         Tweens.KillAll();
+        Pool.ForgetDestroyed();
     }
 
     /// <summary>Kills tweens and delayed calls that belong to an object, its transforms or components.</summary>
     public void StopEverythingOn(GameObject go)
     {
-        foreach (var o in go.SelfAndDescendants())
+        Tweens.KillTweensOf(go);
+        Tweens.KillTweensOf(go.transform);
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            Tweens.KillTweensOf(o);
-            Tweens.KillTweensOf(o.transform);
-            foreach (var c in o.Components)
-            {
-                Tweens.KillTweensOf(c);
-                Scheduler.CancelAll(c);
-            }
+            Tweens.KillTweensOf(components[i]);
+            Scheduler.CancelAll(components[i]);
         }
+        var children = go.Children;
+        for (var i = 0; i < children.Count; i++) StopEverythingOn(children[i]);
     }
 
     internal void AddRoot(GameObject go) => roots.Add(go);
@@ -130,25 +139,44 @@ public sealed class World
     {
         while (destroyQueue.Count > 0 || componentDestroyQueue.Count > 0)
         {
-            var comps = componentDestroyQueue.ToArray();
+            // Destroy hooks may queue more; those go round again.
+            destroyingComponentsNow.Clear();
+            destroyingComponentsNow.AddRange(componentDestroyQueue);
             componentDestroyQueue.Clear();
-            foreach (var c in comps) c.gameObject.DestroyComponentNow(c);
-            var gos = destroyQueue.ToArray();
+            foreach (var c in destroyingComponentsNow) c.gameObject.DestroyComponentNow(c);
+            destroyingNow.Clear();
+            destroyingNow.AddRange(destroyQueue);
             destroyQueue.Clear();
-            foreach (var go in gos)
+            foreach (var go in destroyingNow)
             {
                 if (go.IsDestroyed) continue;
                 StopEverythingOn(go);
                 go.DestroyNow();
             }
         }
+        destroyingComponentsNow.Clear();
+        destroyingNow.Clear();
+        Pool.ForgetDestroyed();
     }
 
-    static void Guard(Component c, string hook, Action a)
+    // A switch rather than a delegate per component, which would be garbage every frame.
+    static void Guard(Component c, Hook hook)
     {
         try
         {
-            a();
+            switch (hook)
+            {
+                case Hook.Start:
+                    c.started = true;
+                    c.Start();
+                    break;
+                case Hook.Update:
+                    c.Update();
+                    break;
+                default:
+                    c.LateUpdate();
+                    break;
+            }
         }
         catch (Exception e) when (!Debugger.Strict)
         {

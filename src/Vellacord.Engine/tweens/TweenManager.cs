@@ -11,6 +11,9 @@ public sealed class TweenManager
     readonly List<Tween> running = new();
     // Created since the last update began; they join at the next one.
     readonly List<Tween> fresh = new();
+    // Kills can run callbacks that kill again, so each depth of kills has its own list.
+    readonly List<List<Tween>> killLists = new();
+    int killDepth;
     bool updating;
 
     public TweenManager(Clock clock) => Clock = clock;
@@ -64,19 +67,32 @@ public sealed class TweenManager
     /// <summary>Kills the tweens whose target is <paramref name="target"/>, also those inside sequences. Returns how many.</summary>
     public int KillTweensOf(object target, bool complete = false)
     {
+        if (running.Count == 0 && fresh.Count == 0) return 0;
+        if (killDepth == killLists.Count) killLists.Add(new List<Tween>());
+        var snapshot = killLists[killDepth++];
+        snapshot.AddRange(running);
+        snapshot.AddRange(fresh);
         var count = 0;
-        foreach (var t in running.Concat(fresh).ToArray())
+        try
         {
-            if (!t.IsActive || t.Parent != null) continue;
-            if (Equals(t.Target, target))
+            foreach (var t in snapshot)
             {
-                t.Kill(complete);
-                count++;
+                if (!t.IsActive || t.Parent != null) continue;
+                if (Equals(t.Target, target))
+                {
+                    t.Kill(complete);
+                    count++;
+                }
+                else if (t is Sequence s)
+                {
+                    count += s.KillChildrenOf(target, complete);
+                }
             }
-            else if (t is Sequence s)
-            {
-                count += s.KillChildrenOf(target, complete);
-            }
+        }
+        finally
+        {
+            snapshot.Clear();
+            killDepth--;
         }
         return count;
     }

@@ -22,6 +22,11 @@ public sealed class Canvas : Component
 
     public int SortOrder => screenOrder + sortingOrder;
 
+    // The world keeps a list of its active layers, so drawing and hit tests never search the tree.
+    protected internal override void OnEnable() => World.AddCanvas(this);
+
+    protected internal override void OnDisable() => World.RemoveCanvas(this);
+
     /// <summary>Pixels per interface unit.</summary>
     public float ScaleFactor
     {

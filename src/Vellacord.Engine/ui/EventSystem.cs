@@ -21,13 +21,15 @@ public sealed class EventSystem
     /// <summary>The element that has the keyboard (a text field), if any.</summary>
     public Component? Focused { get; set; }
 
+    readonly List<Canvas> canvases = new();
+
     public void Process()
     {
         var input = world.Input;
         for (var i = 0; i < input.touchCount; i++)
         {
             var t = input.GetTouch(i);
-            Guard(() =>
+            try
             {
                 switch (t.phase)
                 {
@@ -36,41 +38,58 @@ public sealed class EventSystem
                     case TouchPhase.Ended: Up(t, cancelled: false); break;
                     case TouchPhase.Canceled: Up(t, cancelled: true); break;
                 }
-            });
+            }
+            catch (Exception e) when (!Debugger.Strict)
+            {
+                HandlerFailed(e);
+            }
         }
-        Guard(() => Hover(input.PointerOverWindow ? Raycast(input.mousePosition) : null));
+        try
+        {
+            Hover(input.PointerOverWindow ? Raycast(input.mousePosition) : null);
+        }
+        catch (Exception e) when (!Debugger.Strict)
+        {
+            HandlerFailed(e);
+        }
         if (input.ScrollDelta != 0 && input.PointerOverWindow && Raycast(input.mousePosition) is { } over)
         {
-            Guard(() => Find<IScrollHandler>(over)?.OnScroll(input.ScrollDelta));
+            try
+            {
+                Find<IScrollHandler>(over)?.OnScroll(input.ScrollDelta);
+            }
+            catch (Exception e) when (!Debugger.Strict)
+            {
+                HandlerFailed(e);
+            }
         }
     }
 
     // A failing handler costs its own press, not the frame.
-    static void Guard(Action a)
-    {
-        try
-        {
-            a();
-        }
-        catch (Exception e) when (!Debugger.Strict)
-        {
-            Log.Error($"Pointer handler failed: {e}");
-        }
-    }
+    static void HandlerFailed(Exception e) => Log.Error($"Pointer handler failed: {e}");
 
     /// <summary>The topmost element that catches the pointer at a pixel position.</summary>
     public GameObject? Raycast(Vector2 screen)
     {
-        var canvases = world.FindObjectsOfType<Canvas>().Where(c => !c.worldSpace && c.isActiveAndEnabled)
-            .OrderByDescending(c => c.SortOrder).ToList();
-        foreach (var canvas in canvases)
+        // No handler runs during the walk, so one list serves every call.
+        world.ActiveCanvases(canvases, topFirst: true);
+        try
         {
-            var p = canvas.PixelsToUnits(screen);
-            GameObject? hit = null;
-            Walk(canvas.gameObject, p, ref hit, clip: null);
-            if (hit is not null) return hit;
+            foreach (var canvas in canvases)
+            {
+                if (canvas.worldSpace) continue;
+                var p = canvas.PixelsToUnits(screen);
+                GameObject? hit = null;
+                var root = canvas.gameObject;
+                Walk(root, UILayout.Resolve(root), p, ref hit, clip: null);
+                if (hit is not null) return hit;
+            }
+            return null;
         }
-        return null;
+        finally
+        {
+            canvases.Clear();
+        }
     }
 
     public void Reset()
@@ -82,10 +101,10 @@ public sealed class EventSystem
     }
 
     // Later siblings draw on top, so the last hit in draw order wins.
-    static void Walk(GameObject go, Vector2 p, ref GameObject? hit, UIRect? clip)
+    static void Walk(GameObject go, (UIRect rect, Vector2 localSize) at, Vector2 p, ref GameObject? hit, UIRect? clip)
     {
         if (!go.activeInHierarchy) return;
-        var rect = UILayout.RectOf(go);
+        var rect = at.rect;
         if (go.GetComponent<RectMask>() is { enabled: true })
         {
             if (!rect.Contains(p)) return;
@@ -95,9 +114,11 @@ public sealed class EventSystem
         {
             hit = go;
         }
-        foreach (var child in go.Children)
+        var children = go.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            if (child.GetComponent<Canvas>() is null) Walk(child, p, ref hit, clip);
+            var child = children[i];
+            if (child.activeSelf && child.GetComponent<Canvas>() is null) Walk(child, UILayout.Within(at, child), p, ref hit, clip);
         }
     }
 
@@ -105,9 +126,10 @@ public sealed class EventSystem
     {
         for (var go = from; go is not null; go = go.Parent)
         {
-            foreach (var c in go.Components)
+            var components = go.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                if (c is T t && c.isActiveAndEnabled) return t;
+                if (components[i] is T t && components[i].isActiveAndEnabled) return t;
             }
         }
         return null;

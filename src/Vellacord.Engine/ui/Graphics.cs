@@ -98,7 +98,40 @@ public sealed class Label : Graphic
     public bool shrinkToFit = true;
     public Color? shadowColor;
 
+    // The last layout and what it was made from: text is laid out again only when one of them changes.
+    List<string>? lines;
+    float linesSize;
+    (string Text, float Size, float Min, Vector2 Box, bool Wrap, bool Shrink, Vector2 Screen, Func<string, float, Vector2> Measure) laidOut;
+
+    // The text at its own size, one line per paragraph, and whether the last layout was just that.
+    Vector2 natural;
+    bool wasNatural;
+
     public Label() => raycastTarget = false;
+
+    /// <summary>
+    /// The lines and font size of the text in a box of <paramref name="box"/> units; kept while nothing
+    /// changes, and while only the box changes around text that fits it as it stands (a pulsing score).
+    /// </summary>
+    internal (List<string> Lines, float FontSize) Layout(Vector2 box, Vector2 screen)
+    {
+        var key = (text, fontSize, minFontSize, box, wrap, shrinkToFit, screen, TextMetrics.Measure);
+        if (lines is not null && laidOut == key) return (lines, linesSize);
+        if (lines is not null && wasNatural && laidOut == key with { box = laidOut.Box } && FitsAsItStands(box))
+        {
+            laidOut = key;
+            return (lines, linesSize);
+        }
+        (lines, linesSize) = TextLayout.Fit(text, fontSize, minFontSize, box, wrap, shrinkToFit);
+        laidOut = key;
+        natural = TextLayout.NaturalSize(text, fontSize);
+        // Stricter than the layout's own test, so whenever it holds the layout is the text as it stands.
+        wasNatural = FitsAsItStands(box);
+        return (lines, linesSize);
+    }
+
+    bool FitsAsItStands(Vector2 box) =>
+        (box.Y <= 0 || natural.Y <= box.Y + 0.5f) && (box.X <= 0 || natural.X <= box.X);
 
     public override object CaptureState() => (base.CaptureState(), text);
 

@@ -59,12 +59,15 @@ public sealed class ParticleBurst : Component, IParticleSource, IPoolReset
     {
         get
         {
-            foreach (var p in particles)
-            {
-                var t = p.Life <= 0 ? 1 : p.Age / p.Life;
-                yield return (p.Position, startSize + (endSize - startSize) * t, Color.Lerp(startColor, endColor, t));
-            }
+            for (var i = 0; i < particles.Count; i++) yield return GetParticle(i);
         }
+    }
+
+    public (Vector3 position, float size, Color color) GetParticle(int index)
+    {
+        var p = particles[index];
+        var t = p.Life <= 0 ? 1 : p.Age / p.Life;
+        return (p.Position, startSize + (endSize - startSize) * t, Color.Lerp(startColor, endColor, t));
     }
 
     public void Play()

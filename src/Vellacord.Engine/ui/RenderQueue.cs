@@ -42,162 +42,254 @@ public sealed class DrawCommand
 
     /// <summary>Pixel rectangle (x, y, width, height) outside which nothing of this command shows.</summary>
     public (float x, float y, float w, float h)? Clip;
+
+    internal void Clear()
+    {
+        Kind = default;
+        Center = default;
+        Size = default;
+        Rotation = 0;
+        Color = default;
+        CornerRadius = 0;
+        RingThickness = 0;
+        Texture = null;
+        TextureIsFile = false;
+        Fill = default;
+        FillAmount = 1;
+        FillClockwise = true;
+        Lines = null;
+        FontSize = 0;
+        Align = default;
+        Outline = null;
+        OutlineWidth = 0;
+        Shadow = null;
+        Clip = null;
+    }
 }
 
 /// <summary>A component that draws loose particles (world positions) under a world-space layer.</summary>
 public interface IParticleSource
 {
-    IEnumerable<(Vector3 position, float size, Color color)> Particles { get; }
+    int ParticleCount { get; }
+
+    /// <summary>Particle <paramref name="index"/> (0 to <see cref="ParticleCount"/> - 1) as it shows now.</summary>
+    (Vector3 position, float size, Color color) GetParticle(int index);
 }
 
-/// <summary>Turns the active display layers of a world into the frame's ordered draw list.</summary>
-public static class RenderQueue
+/// <summary>
+/// Turns the active display layers of a world into the frame's ordered draw list. Everything it
+/// works with is kept from frame to frame (the list, the commands, the sort buffer, the walk's
+/// stack, each label's line breaks), so a steady frame builds its list without garbage.
+/// </summary>
+public sealed class RenderQueue
 {
-    public static List<DrawCommand> Build(World world)
+    readonly World world;
+    readonly List<DrawCommand> list = new();
+    readonly List<DrawCommand> made = new();
+    readonly List<Canvas> canvases = new();
+    readonly List<WorldItem> items = new();
+    readonly Stack<ScreenStep> screenWalk = new();
+    readonly Stack<GameObject> worldWalk = new();
+    int used;
+
+    internal RenderQueue(World world) => this.world = world;
+
+    readonly record struct ScreenStep(GameObject Go, UIRect Rect, Vector2 LocalSize, (float, float, float, float)? Clip);
+
+    readonly record struct WorldItem(int Order, int Index, DrawCommand Command);
+
+    /// <summary>
+    /// The world's draw list for this frame, back to front. The list and its commands are the
+    /// world's own and are rewritten by the next call: read them, do not keep them.
+    /// </summary>
+    public static List<DrawCommand> Build(World world) => world.Drawing.Fill();
+
+    List<DrawCommand> Fill()
     {
-        var list = new List<DrawCommand>();
-        var canvases = world.FindObjectsOfType<Canvas>().Where(c => c.isActiveAndEnabled)
-            .Select((c, i) => (c, i)).OrderBy(p => p.c.SortOrder).ThenBy(p => p.i).Select(p => p.c);
+        list.Clear();
+        used = 0;
+        world.ActiveCanvases(canvases, topFirst: false);
         foreach (var canvas in canvases)
         {
-            if (canvas.worldSpace) BuildWorld(world, canvas, list);
-            else BuildScreen(world, canvas, canvas.gameObject, list, null);
+            if (canvas.worldSpace) BuildWorld(canvas);
+            else BuildScreen(canvas);
         }
+        canvases.Clear();
         return list;
     }
 
-    static void BuildScreen(World world, Canvas canvas, GameObject go, List<DrawCommand> list, (float, float, float, float)? clip)
+    DrawCommand Next()
     {
-        if (!go.activeInHierarchy) return;
-        var rect = UILayout.RectOf(go);
+        if (used == made.Count) made.Add(new DrawCommand());
+        var cmd = made[used++];
+        cmd.Clear();
+        return cmd;
+    }
+
+    // Children are pushed in reverse so they come off in order; inactive branches are never entered.
+    void BuildScreen(Canvas canvas)
+    {
+        var root = canvas.gameObject;
+        if (!root.activeInHierarchy) return;
         var h = world.ScreenSize.Y;
         var f = canvas.ScaleFactor;
-        Vector2 Px(Vector2 u)
+        var (rootRect, rootLocal) = UILayout.Resolve(root);
+        screenWalk.Clear();
+        screenWalk.Push(new ScreenStep(root, rootRect, rootLocal, null));
+        while (screenWalk.Count > 0)
         {
-            var p = canvas.UnitsToPixels(u);
-            return new Vector2(p.X, h - p.Y);
-        }
-        if (go.GetComponent<RectMask>() is { enabled: true })
-        {
-            var min = Px(new Vector2(rect.Min.X, rect.Max.Y));
-            var mine = (min.X, min.Y, rect.Size.X * f, rect.Size.Y * f);
-            clip = clip is { } c ? Intersect(c, mine) : mine;
-        }
-        foreach (var comp in go.Components)
-        {
-            if (!comp.isActiveAndEnabled) continue;
-            DrawCommand? cmd = comp switch
+            var (go, rect, localSize, clip) = screenWalk.Pop();
+            if (go.GetComponent<RectMask>() is { enabled: true })
             {
-                Image img => FromImage(img, Px(rect.Center), rect.Size * f, -rect.Rotation, f),
-                Label label => FromLabel(label, Px(rect.Center), rect.Size, -rect.Rotation, f),
-                _ => null,
-            };
-            if (cmd is null) continue;
-            cmd.Clip = clip;
-            list.Add(cmd);
-        }
-        foreach (var child in go.Children)
-        {
-            if (child.GetComponent<Canvas>() is null) BuildScreen(world, canvas, child, list, clip);
+                var min = Px(canvas, h, new Vector2(rect.Min.X, rect.Max.Y));
+                var mine = (min.X, min.Y, rect.Size.X * f, rect.Size.Y * f);
+                clip = clip is { } c ? Intersect(c, mine) : mine;
+            }
+            var components = go.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                var comp = components[i];
+                if (!comp.isActiveAndEnabled) continue;
+                DrawCommand? cmd = comp switch
+                {
+                    Image img => FromImage(img, Px(canvas, h, rect.Center), rect.Size * f, -rect.Rotation, f),
+                    Label label => FromLabel(label, Px(canvas, h, rect.Center), rect.Size, -rect.Rotation, f),
+                    _ => null,
+                };
+                if (cmd is null) continue;
+                cmd.Clip = clip;
+                list.Add(cmd);
+            }
+            var children = go.Children;
+            for (var i = children.Count - 1; i >= 0; i--)
+            {
+                var child = children[i];
+                // A nested layer draws on its own, in its own order.
+                if (!child.activeSelf || child.IsDestroyed || child.GetComponent<Canvas>() is not null) continue;
+                var (childRect, childLocal) = UILayout.Within((rect, localSize), child);
+                screenWalk.Push(new ScreenStep(child, childRect, childLocal, clip));
+            }
         }
     }
 
-    static void BuildWorld(World world, Canvas canvas, List<DrawCommand> list)
+    static Vector2 Px(Canvas canvas, float height, Vector2 units)
+    {
+        var p = canvas.UnitsToPixels(units);
+        return new Vector2(p.X, height - p.Y);
+    }
+
+    static Vector2 Px(Camera cam, float height, Vector3 w)
+    {
+        var s = cam.WorldToScreenPoint(w);
+        return new Vector2(s.X, height - s.Y);
+    }
+
+    void BuildWorld(Canvas canvas)
     {
         var cam = canvas.worldCamera ?? world.FindObjectOfType<Camera>();
         if (cam is null) return;
         var upp = cam.UnitsPerPixel;
         if (upp <= 0) return;
         var h = world.ScreenSize.Y;
-        Vector2 Px(Vector3 w)
+        items.Clear();
+        worldWalk.Clear();
+        if (canvas.gameObject.activeInHierarchy) worldWalk.Push(canvas.gameObject);
+        while (worldWalk.Count > 0)
         {
-            var s = cam.WorldToScreenPoint(w);
-            return new Vector2(s.X, h - s.Y);
-        }
-        var items = new List<(int order, DrawCommand cmd)>();
-        foreach (var go in canvas.gameObject.SelfAndDescendants())
-        {
-            if (!go.activeInHierarchy) continue;
+            var go = worldWalk.Pop();
             var t = go.transform;
-            foreach (var comp in go.Components)
+            var components = go.Components;
+            for (var i = 0; i < components.Count; i++)
             {
+                var comp = components[i];
                 if (!comp.isActiveAndEnabled) continue;
                 var scale = t.lossyScale;
                 switch (comp)
                 {
                     case SpriteRenderer sr:
                         var size = new Vector2(sr.size.X * MathF.Abs(scale.X), sr.size.Y * MathF.Abs(scale.Y)) / upp;
-                        items.Add((sr.sortingOrder, new DrawCommand
-                        {
-                            Kind = sr.sprite is not null ? DrawKind.Texture : KindOf(sr.shape),
-                            Texture = sr.sprite,
-                            Center = Px(t.position),
-                            Size = size,
-                            Rotation = -t.rotationZ,
-                            Color = sr.color,
-                            RingThickness = sr.ringThickness * MathF.Min(size.X, size.Y) / 2,
-                            CornerRadius = sr.cornerRadius / upp,
-                        }));
+                        var shape = Next();
+                        shape.Kind = sr.sprite is not null ? DrawKind.Texture : KindOf(sr.shape);
+                        shape.Texture = sr.sprite;
+                        shape.Center = Px(cam, h, t.position);
+                        shape.Size = size;
+                        shape.Rotation = -t.rotationZ;
+                        shape.Color = sr.color;
+                        shape.RingThickness = sr.ringThickness * MathF.Min(size.X, size.Y) / 2;
+                        shape.CornerRadius = sr.cornerRadius / upp;
+                        items.Add(new WorldItem(sr.sortingOrder, items.Count, shape));
                         break;
                     case Label label:
                         var box = go.GetComponent<UIElement>()?.size ?? new Vector2(10, 2);
-                        var cmd = FromLabel(label, Px(t.position), box * new Vector2(scale.X, scale.Y), -t.rotationZ, 1 / upp);
-                        if (cmd is not null) items.Add((100, cmd));
+                        var cmd = FromLabel(label, Px(cam, h, t.position), box * new Vector2(scale.X, scale.Y), -t.rotationZ, 1 / upp);
+                        if (cmd is not null) items.Add(new WorldItem(100, items.Count, cmd));
                         break;
                     case IParticleSource ps:
-                        foreach (var (pos, psize, color) in ps.Particles)
+                        for (var p = 0; p < ps.ParticleCount; p++)
                         {
-                            items.Add((50, new DrawCommand { Kind = DrawKind.Circle, Center = Px(pos), Size = new Vector2(psize / upp), Color = color }));
+                            var (pos, psize, color) = ps.GetParticle(p);
+                            var dot = Next();
+                            dot.Kind = DrawKind.Circle;
+                            dot.Center = Px(cam, h, pos);
+                            dot.Size = new Vector2(psize / upp);
+                            dot.Color = color;
+                            items.Add(new WorldItem(50, items.Count, dot));
                         }
                         break;
                 }
             }
+            var children = go.Children;
+            for (var i = children.Count - 1; i >= 0; i--)
+            {
+                if (children[i].activeSelf && !children[i].IsDestroyed) worldWalk.Push(children[i]);
+            }
         }
-        list.AddRange(items.Select((it, i) => (it, i)).OrderBy(p => p.it.order).ThenBy(p => p.i).Select(p => p.it.cmd));
+        // By order, ties in the order found: a stable sort with the index as the last key.
+        items.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
+        foreach (var item in items) list.Add(item.Command);
+        items.Clear();
     }
 
-    static DrawCommand? FromImage(Image img, Vector2 center, Vector2 size, float rotation, float f)
+    DrawCommand? FromImage(Image img, Vector2 center, Vector2 size, float rotation, float f)
     {
         var color = img.EffectiveColor;
         if (color.A <= 0.001f && img.outlineColor is null) return null;
         var textured = img.sprite is not null || img.spriteFile is not null;
-        return new DrawCommand
-        {
-            Kind = textured ? DrawKind.Texture : KindOf(img.shape),
-            Texture = img.spriteFile ?? img.sprite,
-            TextureIsFile = img.spriteFile is not null,
-            Center = center,
-            Size = size,
-            Rotation = rotation,
-            Color = color,
-            CornerRadius = img.cornerRadius * f,
-            RingThickness = img.ringThickness * MathF.Min(size.X, size.Y) / 2,
-            Fill = img.fillMethod,
-            FillAmount = Math.Clamp(img.fillAmount, 0, 1),
-            FillClockwise = img.fillClockwise,
-            Outline = img.outlineColor,
-            OutlineWidth = img.outlineWidth * f,
-        };
+        var cmd = Next();
+        cmd.Kind = textured ? DrawKind.Texture : KindOf(img.shape);
+        cmd.Texture = img.spriteFile ?? img.sprite;
+        cmd.TextureIsFile = img.spriteFile is not null;
+        cmd.Center = center;
+        cmd.Size = size;
+        cmd.Rotation = rotation;
+        cmd.Color = color;
+        cmd.CornerRadius = img.cornerRadius * f;
+        cmd.RingThickness = img.ringThickness * MathF.Min(size.X, size.Y) / 2;
+        cmd.Fill = img.fillMethod;
+        cmd.FillAmount = Math.Clamp(img.fillAmount, 0, 1);
+        cmd.FillClockwise = img.fillClockwise;
+        cmd.Outline = img.outlineColor;
+        cmd.OutlineWidth = img.outlineWidth * f;
+        return cmd;
     }
 
-    static DrawCommand? FromLabel(Label label, Vector2 center, Vector2 boxUnits, float rotation, float f)
+    DrawCommand? FromLabel(Label label, Vector2 center, Vector2 boxUnits, float rotation, float f)
     {
         if (string.IsNullOrEmpty(label.text)) return null;
         var color = label.EffectiveColor;
         if (color.A <= 0.001f) return null;
-        var (lines, size) = TextLayout.Fit(label.text, label.fontSize, label.minFontSize, boxUnits, label.wrap, label.shrinkToFit);
-        return new DrawCommand
-        {
-            Kind = DrawKind.Text,
-            Center = center,
-            Size = boxUnits * f,
-            Rotation = rotation,
-            Color = color,
-            Lines = lines,
-            FontSize = size * f,
-            Align = label.alignment,
-            Shadow = label.shadowColor,
-        };
+        var (lines, size) = label.Layout(boxUnits, world.ScreenSize);
+        var cmd = Next();
+        cmd.Kind = DrawKind.Text;
+        cmd.Center = center;
+        cmd.Size = boxUnits * f;
+        cmd.Rotation = rotation;
+        cmd.Color = color;
+        cmd.Lines = lines;
+        cmd.FontSize = size * f;
+        cmd.Align = label.alignment;
+        cmd.Shadow = label.shadowColor;
+        return cmd;
     }
 
     static DrawKind KindOf(Shape s) => s switch

@@ -29,6 +29,19 @@ public static class TextLayout
         }
     }
 
+    /// <summary>Width of the widest paragraph and height of them all at <paramref name="fontSize"/>, unwrapped.</summary>
+    public static Vector2 NaturalSize(string text, float fontSize)
+    {
+        var width = 0f;
+        var count = 0;
+        foreach (var paragraph in text.Split('\n'))
+        {
+            width = MathF.Max(width, TextMetrics.Measure(paragraph, fontSize).X);
+            count++;
+        }
+        return new Vector2(width, count * TextMetrics.LineHeight(fontSize));
+    }
+
     public static List<string> Wrap(string text, float fontSize, float width)
     {
         var lines = new List<string>();

@@ -58,7 +58,7 @@ public static class UILayout
     /// <summary>The rectangle of an object in its screen-space canvas's units; unscaled local size first.</summary>
     public static UIRect RectOf(GameObject go) => Resolve(go).rect;
 
-    static (UIRect rect, Vector2 localSize) Resolve(GameObject go)
+    internal static (UIRect rect, Vector2 localSize) Resolve(GameObject go)
     {
         if (go.GetComponent<Canvas>() is { worldSpace: false } canvas)
         {
@@ -69,7 +69,13 @@ public static class UILayout
             var p = go.transform.localPosition;
             return (new UIRect(new Vector2(p.X, p.Y), Vector2.Zero, Vector2.One, 0), Vector2.Zero);
         }
-        var (parent, parentLocal) = Resolve(go.Parent);
+        return Within(Resolve(go.Parent), go);
+    }
+
+    /// <summary>The rectangle of a child (not a canvas) from its parent's, so a walk down the tree resolves each object once.</summary>
+    internal static (UIRect rect, Vector2 localSize) Within((UIRect rect, Vector2 localSize) of, GameObject go)
+    {
+        var (parent, parentLocal) = of;
         var e = go.GetComponent<UIElement>();
         var aMin = e?.anchorMin ?? Vector2.Zero;
         var aMax = e?.anchorMax ?? Vector2.One;
