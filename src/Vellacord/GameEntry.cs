@@ -10,6 +10,10 @@ public static class GameEntry
     {
         // A song asked for on the command line opens straight away, without the startup screens.
         var root = Gameplay.Vellacord.Create(world, options.Play is null ? ScreenNames.SplashScreen : null);
+        // The desktop has no ad network: the game's own advertisements fill the seam.
+        var ads = Services.HouseAdsOverlay.Create(world);
+        Advertising.Network = new Services.HouseAds(world, ads, Services.HouseAds.FailFromEnvironment);
+        root.BackKeyTaken = ads.TakeBackKey;
         ScreenRegistry.RegisterAll(root);
         Gameplay.PlayScreen.Register(root);
         if (options.Play is not null) Gameplay.DirectPlay.Open(root, options);

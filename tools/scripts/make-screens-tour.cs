@@ -6,8 +6,8 @@
 // played by the game to its end, "Hard" again, a scored play on the keyboard lanes (screenshot) and
 // the result once its count has ended (screenshot), then "New song" back to the song book, where
 // the song now shows its stars (screenshot). It plays the game headless on the same frames
-// and input as the window will, deciding each step from what is on screen, and prints the number
-// of frames the window run needs.
+// and input as the window will, deciding each step from what is on screen (closing the house
+// advertisements on the way once they may be closed), and prints the number of frames the window run needs.
 #:project ../../src/Vellacord/Vellacord.csproj
 using System.Globalization;
 using System.Numerics;
@@ -77,6 +77,16 @@ return 0;
 void Decide()
 {
     bool Showing(string name) => root.IsShowing(name) && !root.IsBusy;
+    // A house advertisement over the screen is closed as soon as it may be.
+    if (world.FindObjectOfType<Vellacord.Services.HouseAdsOverlay>() is { IsShowing: true } ad)
+    {
+        if (ad.CanClose && ad.closeButton is { } close)
+        {
+            Add(Tap(close.gameObject));
+            waitUntil = frame + 20;
+        }
+        return;
+    }
     switch (step)
     {
         case "book" when Showing(ScreenNames.SongBookScreen):

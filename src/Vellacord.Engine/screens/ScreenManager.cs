@@ -23,6 +23,12 @@ public class ScreenManager : Component
     /// <summary>The screen opened as the main screen when the manager starts.</summary>
     public string? firstScreen;
 
+    /// <summary>
+    /// Asked first when the back key is pressed; answers true when something over every screen (an
+    /// advertisement) used the key, which then closes nothing here.
+    /// </summary>
+    public Func<bool>? BackKeyTaken { get; set; }
+
     public event Action<string>? ScreenChangeStarted;
     public event Action<string>? ScreenActivated;
 
@@ -81,7 +87,7 @@ public class ScreenManager : Component
 
     protected internal override void Update()
     {
-        if (Input.BackPressed && !MenuTookBack()) Close();
+        if (Input.BackPressed && BackKeyTaken?.Invoke() != true && !MenuTookBack()) Close();
         if (queue.Count == 0) return;
         var (label, run) = queue.Dequeue();
         try

@@ -47,5 +47,6 @@ public static class ScreenRegistry
         if (world.FindObjectOfType<SceneController>(includeInactive: true) is null) SceneController.Create(world);
         if (world.FindObjectOfType<StoreHelper>(includeInactive: true) is null) new GameObject("StoreHelper", null, world).AddComponent<StoreHelper>();
         if (world.FindObjectOfType<Achievements.AchievementsControler>(includeInactive: true) is null) Achievements.AchievementsControler.Create(world);
+        if (world.FindObjectOfType<Tallow.AdmobManager>(includeInactive: true) is null) Tallow.AdmobManager.Create(world);
     }
 }

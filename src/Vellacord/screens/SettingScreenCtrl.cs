@@ -18,14 +18,17 @@ public sealed class SettingScreenCtrl : ScreenBase
         var screen = root.AddComponent<SettingScreenCtrl>();
         var canvas = Widgets.Page(root, "Settings", screen.ShowMenu);
         screen.m_Canvas = canvas;
-        var content = Widgets.Box(canvas.gameObject, "Content", Widgets.Center, new Vector2(760, 300), new Vector2(0, -30), Theme.Surface,
+        var content = Widgets.Box(canvas.gameObject, "Content", Widgets.Center, new Vector2(760, 420), new Vector2(0, -40), Theme.Surface,
             Shape.RoundedRectangle, 24).gameObject;
         screen.content = content;
 
-        var sound = Row(content, "SoundRow", 65, "Sound", "Menu and button sounds; the notes you play always sound");
+        var sound = Row(content, "SoundRow", 130, "Sound", "Menu and button sounds; the notes you play always sound");
         Services.ButtonSoundSetting.Build(sound, Widgets.Right, new Vector2(-20, 0));
 
-        var store = Row(content, "StoreRow", -65, "Rate Vellacord", "Opens the store page in your browser");
+        var ads = Row(content, "AdsRow", 0, "Full-screen ads", "Between screens and on pause; videos you choose stay");
+        Services.InterstitialSwitch.Build(ads, Widgets.Right, new Vector2(-20, 0));
+
+        var store = Row(content, "StoreRow", -130, "Rate Vellacord", "Opens the store page in your browser");
         Widgets.SecondaryButton(store, "RateButton", "Open", Widgets.Right, new Vector2(160, Theme.ButtonHeightSmall), new Vector2(-20, 0),
             Services.TallowUtils.GoToStore);
     }

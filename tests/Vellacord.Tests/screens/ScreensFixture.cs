@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tallow;
 using Vellacord.Content;
 using Vellacord.Data;
 using Vellacord.Gameplay;
@@ -6,37 +7,6 @@ using Vellacord.Platform;
 using Vellacord.Screens;
 
 namespace Vellacord.Tests.Screens;
-
-/// <summary>An advertising provider whose loaded state and outcome a test sets, recording what was asked.</summary>
-sealed class FakeAds : IAdProvider
-{
-    public bool IsInterstitialLoaded { get; set; }
-    public bool IsVideoLoaded { get; set; }
-
-    /// <summary>What a shown video reports; null keeps the video open until <see cref="EndVideo"/>.</summary>
-    public bool? VideoOutcome = true;
-
-    public readonly List<string> Shown = new();
-    Action? closeInterstitial;
-    Action<bool>? endVideo;
-
-    public void ShowInterstitial(Action? closed)
-    {
-        Shown.Add("interstitial");
-        closeInterstitial = closed;
-    }
-
-    public void CloseInterstitial() => closeInterstitial?.Invoke();
-
-    public void ShowVideo(Action<bool> rewarded)
-    {
-        Shown.Add("video");
-        if (VideoOutcome is { } outcome) rewarded(outcome);
-        else endVideo = rewarded;
-    }
-
-    public void EndVideo(bool rewarded) => endVideo?.Invoke(rewarded);
-}
 
 /// <summary>Marks a screen a test does not build; records that it was shown.</summary>
 sealed class StandIn : ScreenBase
@@ -76,7 +46,7 @@ sealed class ScreensFixture : IDisposable
         SharedData.listsong = (catalogue ?? Catalogue()).ToList();
         SharedData.versionStore = 1;
         SharedData.versionNewSongs = 2;
-        Advertising.Provider = Ads;
+        Advertising.Network = Ads;
         SoundPool.Factory = _ => Sound;
         Manager = new GameObject("Screens", null, World).AddComponent<ScreenManager>();
         Manager.Register(ScreenNames.SongBookScreen, SongBookLayout.Build);
@@ -92,7 +62,10 @@ sealed class ScreensFixture : IDisposable
         SceneController.Create(World);
         Store = new GameObject("StoreHelper", null, World).AddComponent<StoreHelper>();
         Store.InitializeStoreData();
+        AdManager = AdmobManager.Create(World);
     }
+
+    public readonly AdmobManager AdManager;
 
     public World World => Game.World;
     public Tests.Platform.TestWorld Test => Game.Test;

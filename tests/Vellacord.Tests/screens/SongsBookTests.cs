@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tallow;
 using Vellacord.Data;
 using Vellacord.Platform;
 using Vellacord.Screens;
@@ -121,16 +122,22 @@ public sealed class SongsBookTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_video_a_video_song_stays_locked_and_the_book_says_why()
+    public void Without_a_loaded_video_a_video_song_says_so_at_once_and_the_book_takes_taps_again()
     {
-        Advertising.Reset();
         var book = f.OpenBook();
+        f.Ads.IsVideoLoaded = false;
         Tap(book, "c1");
 
+        Assert.Empty(f.Ads.Shown);
         Assert.False(f.Store.IsPurchased("c1"));
         Assert.True(f.Manager.IsShowing(ScreenNames.SongBookScreen));
         Assert.False(book.flash);
         Assert.Equal(SongsBook.NoVideoReady, book.toast!.Shown);
+
+        // Once one has loaded, the same tap plays it and unlocks the song.
+        f.Ads.Video.FinishLoad();
+        Tap(book, "c1");
+        Assert.True(f.Store.IsPurchased("c1"));
     }
 
     [Fact]

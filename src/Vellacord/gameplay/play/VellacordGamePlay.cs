@@ -133,7 +133,7 @@ public sealed partial class VellacordGamePlay : ComboPlay
     {
         if (currentState != GameState.Playing) return;
         currentState = GameState.Paused;
-        Advertising.Provider.ShowInterstitial(null);
+        Tallow.AdmobManager.Instance?.ShowInterstitial(null);
         var popup = learnSong ? "PopUpLearnSongs" : SharedData.playRank ? "PopUpPauseRank" : "PopUpPauseGame";
         pausePopup = popup;
         var manager = Vellacord.Instance2;

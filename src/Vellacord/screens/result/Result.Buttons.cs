@@ -1,3 +1,4 @@
+using Tallow;
 using Vellacord.Data;
 using Vellacord.Platform;
 
@@ -53,9 +54,9 @@ public sealed partial class Result
     {
         if (!isComple) return;
         CheckNewBestScore();
-        var ads = Advertising.Provider;
-        if (ads.IsVideoLoaded) ads.ShowVideo(PlayAgain);
-        else if (ads.IsInterstitialLoaded) ads.ShowInterstitial(() => PlayAgain(true));
+        var ads = AdmobManager.Instance;
+        if (ads is { IsVideoLoaded: true }) ads.ShowVideo(PlayAgain);
+        else if (ads is { IsInterstitialLoaded: true }) ads.ShowInterstitial(() => PlayAgain(true));
         else PlayAgain(true);
     }
 
@@ -68,8 +69,8 @@ public sealed partial class Result
     {
         if (!isComple) return;
         CheckNewBestScore();
-        var ads = Advertising.Provider;
-        if (ads.IsInterstitialLoaded) ads.ShowInterstitial(NewSong);
+        var ads = AdmobManager.Instance;
+        if (ads is { IsInterstitialLoaded: true }) ads.ShowInterstitial(NewSong);
         else NewSong();
     }
 

@@ -1,3 +1,4 @@
+using Tallow;
 using Vellacord.Data;
 using Vellacord.Gameplay;
 using Vellacord.Platform;
@@ -48,8 +49,8 @@ public sealed class SelectMod : ScreenBase
 
     public void SelectModBtnTap(string mod)
     {
-        var ads = Advertising.Provider;
-        if (!ads.IsInterstitialLoaded)
+        var ads = AdmobManager.Instance;
+        if (ads is null || !ads.IsInterstitialLoaded)
         {
             SelectMode(mod);
             return;

@@ -178,6 +178,9 @@ public static class SongBookLayout
         Widgets.Caption(empty, "No song matches your search", Theme.FontBody, Theme.TextMuted);
         empty.SetActive(false);
         book.emptyNotice = empty;
+
+        // The native advertisement, under the list once one has loaded.
+        NativeAdCard.Build(layer, ve, ListLeft, Theme.SpaceL, Theme.SpaceM);
     }
 }
 

@@ -1,3 +1,4 @@
+using Tallow;
 using Vellacord.Content;
 using Vellacord.Data;
 using Vellacord.Gameplay;
@@ -9,7 +10,7 @@ namespace Vellacord.Screens;
 public sealed partial class SongsBook
 {
     public const string VideoNotWatched = "Watch the whole video to unlock this song";
-    public const string NoVideoReady = "This song unlocks with a video, and no video is ready yet";
+    public const string NoVideoReady = AdmobManager.NoVideoMessage;
 
     /// <summary>
     /// Plays an owned or free song at once, unlocks a video song after a watched video, or opens the
@@ -35,14 +36,14 @@ public sealed partial class SongsBook
                 if (s.priceruby < 0)
                 {
                     // Asking for a video that is not there would end at once as "not watched".
-                    if (!Advertising.Provider.IsVideoLoaded)
+                    if (AdmobManager.Instance is not { IsVideoLoaded: true } ads)
                     {
                         flash = false;
                         Log.Info($"No video to unlock \"{s.namesong}\"");
                         toast?.Show(NoVideoReady);
                         return;
                     }
-                    Advertising.Provider.ShowVideo(rewarded =>
+                    ads.ShowVideo(rewarded =>
                     {
                         flash = false;
                         if (!rewarded)
