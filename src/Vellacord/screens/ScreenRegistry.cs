@@ -27,7 +27,7 @@ public static class ScreenRegistry
         manager.Register(ScreenNames.ProgressScreen, Progess.Build);
         manager.Register(ScreenNames.DailyChallengeScreen, PlaceholderScreen.Screen("Daily Challenge"));
         manager.Register(ScreenNames.AchievementsScreen, Achievements.AchievementsLayout.Build);
-        manager.Register(ScreenNames.InstrumentScreen, PlaceholderScreen.Screen("Instruments"));
+        manager.Register(ScreenNames.InstrumentScreen, ChoosePianoScreen.Build);
         manager.Register(ScreenNames.AccountScreen, AccountSetting.Build);
         manager.Register(ScreenNames.SettingScreen, SettingScreenCtrl.Build);
         manager.Register(ScreenNames.AppScreen, AppScreen.Build);
@@ -48,5 +48,6 @@ public static class ScreenRegistry
         if (world.FindObjectOfType<StoreHelper>(includeInactive: true) is null) new GameObject("StoreHelper", null, world).AddComponent<StoreHelper>();
         if (world.FindObjectOfType<Achievements.AchievementsControler>(includeInactive: true) is null) Achievements.AchievementsControler.Create(world);
         if (world.FindObjectOfType<Tallow.AdmobManager>(includeInactive: true) is null) Tallow.AdmobManager.Create(world);
+        InstrumentFiles.RestoreChosen(Gameplay.TouchSoundEffectManager.Instance);
     }
 }

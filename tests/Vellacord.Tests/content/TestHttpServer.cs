@@ -6,8 +6,8 @@ namespace Vellacord.Tests.Content;
 
 /// <summary>
 /// A loopback HTTP server for download tests: the files of a folder, plus "/stall" (headers, then
-/// nothing), "/fail" (500) and "/gate/NAME", whose body of <see cref="GateBodyLength"/> bytes comes one
-/// <see cref="GateChunk"/> at a time, each only when the test calls <see cref="Release"/>.
+/// nothing), "/fail" (500) and "/gate/NAME", whose body (<see cref="GateBodyLength"/> zero bytes
+/// unless set) comes a tenth at a time, each only when the test calls <see cref="Release"/>.
 /// </summary>
 sealed class TestHttpServer : IDisposable
 {
@@ -17,6 +17,7 @@ sealed class TestHttpServer : IDisposable
     readonly HttpListener listener = new();
     readonly CancellationTokenSource stop = new();
     readonly ConcurrentDictionary<string, SemaphoreSlim> gates = new();
+    readonly ConcurrentDictionary<string, byte[]> gateBodies = new();
     int requests;
 
     public TestHttpServer(string? folder = null)
@@ -38,6 +39,9 @@ sealed class TestHttpServer : IDisposable
 
     /// <summary>Lets the gated body <paramref name="name"/> send one more chunk.</summary>
     public void Release(string name, int chunks = 1) => Gate(name).Release(chunks);
+
+    /// <summary>Gives the gated body <paramref name="name"/> these bytes, still sent in ten chunks.</summary>
+    public void SetGateBody(string name, byte[] body) => gateBodies[name] = body;
 
     SemaphoreSlim Gate(string name) => gates.GetOrAdd(name, _ => new SemaphoreSlim(0));
 
@@ -81,12 +85,15 @@ sealed class TestHttpServer : IDisposable
             }
             else if (path.StartsWith("/gate/", StringComparison.Ordinal))
             {
-                var gate = Gate(path["/gate/".Length..]);
-                response.ContentLength64 = GateBodyLength;
-                for (var sent = 0; sent < GateBodyLength; sent += GateChunk)
+                var name = path["/gate/".Length..];
+                var gate = Gate(name);
+                var body = gateBodies.TryGetValue(name, out var given) ? given : new byte[GateBodyLength];
+                var chunk = (body.Length + 9) / 10;
+                response.ContentLength64 = body.Length;
+                for (var sent = 0; sent < body.Length; sent += chunk)
                 {
                     await gate.WaitAsync(stop.Token);
-                    await response.OutputStream.WriteAsync(new byte[GateChunk], stop.Token);
+                    await response.OutputStream.WriteAsync(body.AsMemory(sent, Math.Min(chunk, body.Length - sent)), stop.Token);
                     await response.OutputStream.FlushAsync(stop.Token);
                 }
             }
