@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using Raylib_cs;
 using Vellacord.Platform;
 
@@ -86,8 +85,13 @@ sealed class FontSet : IDisposable
     public void DrawLine(string text, Vector2 position, Vector2 origin, float rotation, float pixelSize, Raylib_cs.Color color) =>
         Raylib.DrawTextPro(For(pixelSize), text, position, origin, rotation, pixelSize, Spacing, color);
 
-    /// <summary>Composed forms: the atlas holds precomposed Vietnamese letters, not combining marks.</summary>
-    public static string Prepare(string text) => text.IsNormalized(NormalizationForm.FormC) ? text : text.Normalize(NormalizationForm.FormC);
+    static readonly HashSet<int> inAtlas = new(Codepoints());
+
+    /// <summary>
+    /// Composed forms (the atlas holds precomposed Vietnamese letters, not combining marks); a
+    /// character the atlas lacks, such as an emoji, draws as a box.
+    /// </summary>
+    public static string Prepare(string text) => TextElements.ForFont(text, inAtlas.Contains);
 
     public void Dispose()
     {
@@ -113,6 +117,8 @@ sealed class FontSet : IDisposable
         list.AddRange((int[])[0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122]);
         // ← ↑ → ↓, ♪ ♫ ♥, ★ ☆, ✓ ✔ ✕
         list.AddRange((int[])[0x2190, 0x2191, 0x2192, 0x2193, 0x266A, 0x266B, 0x2665, 0x2605, 0x2606, 0x2713, 0x2714, 0x2715]);
+        // The box for characters the font lacks.
+        list.Add(TextElements.MissingGlyph);
         return list.ToArray();
     }
 }

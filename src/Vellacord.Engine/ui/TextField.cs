@@ -24,7 +24,9 @@ public sealed class TextField : Component, IPointerClickHandler
 
     public void SetText(string value, bool notify = true)
     {
-        if (characterLimit > 0 && value.Length > characterLimit) value = value[..characterLimit];
+        // The limit counts whole characters: cutting an emoji in half would leave text no font can draw.
+        value = TextElements.Clean(value);
+        if (characterLimit > 0) value = TextElements.Truncate(value, characterLimit);
         if (value == text) return;
         text = value;
         if (notify) onValueChanged.Invoke(text);
@@ -35,7 +37,7 @@ public sealed class TextField : Component, IPointerClickHandler
         if (IsFocused)
         {
             var t = text;
-            if (Input.BackspacePressed && t.Length > 0) t = t[..^1];
+            if (Input.BackspacePressed) t = TextElements.RemoveLast(t);
             foreach (var ch in Input.TypedText)
             {
                 if (!char.IsControl(ch)) t += ch;
@@ -56,7 +58,7 @@ public sealed class TextField : Component, IPointerClickHandler
     void Show()
     {
         var caret = IsFocused && (int)(Time.RealTime * 2) % 2 == 0 ? "|" : "";
-        if (textLabel is not null) textLabel.text = (isPassword ? new string('•', text.Length) : text) + caret;
+        if (textLabel is not null) textLabel.text = (isPassword ? new string('•', TextElements.Count(text)) : text) + caret;
         if (placeholder is not null) placeholder.enabled = text.Length == 0 && !IsFocused;
     }
 }

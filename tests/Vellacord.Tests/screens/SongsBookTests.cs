@@ -196,6 +196,21 @@ public sealed class SongsBookTests : IDisposable
     }
 
     [Fact]
+    public void A_search_with_an_emoji_or_half_of_one_finds_nothing_and_goes_on()
+    {
+        var book = f.OpenBook();
+        const string emoji = "\U0001F600";
+        foreach (var typed in new[] { emoji, "ha" + emoji[0] })
+        {
+            book.inputField!.SetText(typed);
+            f.Test.Steps(2);
+            Assert.Empty(book.DynamicListSongsContent);
+        }
+        book.ClearSearch();
+        Assert.Equal(12, book.DynamicListSongsContent.Count);
+    }
+
+    [Fact]
     public void Typing_in_the_search_field_filters_and_clearing_it_brings_back_the_sections()
     {
         var book = f.OpenBook();

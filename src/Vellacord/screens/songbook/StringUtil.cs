@@ -34,6 +34,7 @@ public static class StringUtil
     public static string RemoveSign4VietnameseString(string? str)
     {
         if (string.IsNullOrEmpty(str)) return str ?? "";
+        str = Platform.TextElements.Clean(str);
         // Text that arrives with combining marks is composed first, so it meets the table's letters.
         if (!str.IsNormalized(NormalizationForm.FormC)) str = str.Normalize(NormalizationForm.FormC);
         var sb = new StringBuilder(str.Length);
