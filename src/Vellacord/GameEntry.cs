@@ -8,6 +8,8 @@ public static class GameEntry
 {
     public static void Start(World world, GameOptions options)
     {
+        // A save cut short by a kill is finished or undone before anything reads the files.
+        Data.DataBatch.Recover();
         // A song asked for on the command line opens straight away, without the startup screens.
         var root = Gameplay.Vellacord.Create(world, options.Play is null ? ScreenNames.SplashScreen : null);
         // The desktop has no ad network: the game's own advertisements fill the seam.

@@ -1,3 +1,4 @@
+using Vellacord.Data;
 using Vellacord.Platform;
 using Vellacord.Screens;
 
@@ -32,6 +33,11 @@ public sealed partial class Achievements : ScreenBase
     public GameObject? processIMG;
     public Canvas? m_Canvas;
     public ScrollArea? scrollArea;
+
+    /// <summary>Says why a reward cannot be claimed now.</summary>
+    public Toast? toast;
+
+    public const string WalletClosed = "The wallet is not available: the reward waits for a later start";
 
     /// <summary>The tab on display: true for the claimed achievements.</summary>
     public bool ShowingCompleted { get; private set; }
@@ -125,6 +131,13 @@ public sealed partial class Achievements : ScreenBase
     public void ClaimReward(Achievement ach)
     {
         if (ach.IsUnlocked || !AchievementRules.IsFinished(ach)) return;
+        // A claim the wallet cannot pay is refused, not used up.
+        if (StoreHelper.Instance is not { isInit: true })
+        {
+            Log.Warning($"\"{ach.Name}\" was not claimed: the wallet is not set up");
+            toast?.Show(WalletClosed);
+            return;
+        }
         var row = DicAchievementObj.GetValueOrDefault(ach);
         notificationNumber -= 1;
         ach.IsUnlocked = true;
@@ -133,12 +146,16 @@ public sealed partial class Achievements : ScreenBase
             AchievementRow.ClaimButton(row)?.SetActive(false);
             AchievementRow.ProgressLabel(row)?.gameObject.SetActive(true);
         }
-        AchievementsHelper.Reward(ach);
-        if (AchievementsControler.Instance is { } controler)
+        // The rubies and the claim reach the folder together: a kill between them would pay it again.
+        Data.DataBatch.Run(() =>
         {
-            controler.achManager._achievements = _achievements;
-            controler.SaveAchievementsCollection(_achievements);
-        }
+            AchievementsHelper.Reward(ach);
+            if (AchievementsControler.Instance is { } controler)
+            {
+                controler.achManager._achievements = _achievements;
+                controler.SaveAchievementsCollection(_achievements);
+            }
+        });
         row?.SetActive(false);
         RaiseShowNotification(notificationNumber);
     }

@@ -20,6 +20,7 @@ public static class AchievementsLayout
 
         Widgets.HeaderBar(layer, "Achievements", out _);
         Widgets.MenuButton(layer, screen.Showmenu);
+        screen.toast = Toast.Build(layer);
 
         var tabs = Widgets.Panel(layer, "Tabs", Widgets.Top, new Vector2(2 * TabSize.X + 12, TabSize.Y + 8), new Vector2(0, -112),
             corner: (TabSize.Y + 8) / 2).gameObject;

@@ -36,7 +36,8 @@ public static class FileUtilities
     public static string GetWritablePath(string relativeFilePath) => DataFolder.Path + "/" + relativeFilePath;
 
     public static bool IsFileExist(string? filePath, bool isAbsolutePath = false) =>
-        !string.IsNullOrEmpty(filePath) && File.Exists(FullPath(filePath, isAbsolutePath));
+        !string.IsNullOrEmpty(filePath)
+        && (File.Exists(FullPath(filePath, isAbsolutePath)) || DataBatch.Held(FullPath(filePath, isAbsolutePath)) is not null);
 
     /// <summary>The file's whole content, or null when the name is absent or empty or no file is there.</summary>
     public static byte[]? LoadFile(string? filePath, bool isAbsolutePath = false)
@@ -46,6 +47,10 @@ public static class FileUtilities
             return null;
         }
         var path = FullPath(filePath, isAbsolutePath);
+        if (DataBatch.Held(path) is { } held)
+        {
+            return held;
+        }
         try
         {
             return File.Exists(path) ? File.ReadAllBytes(path) : null;
@@ -80,6 +85,24 @@ public static class FileUtilities
             return null;
         }
         var path = FullPath(filePath, isAbsolutePath);
+        if (DataBatch.Hold(path, bytes))
+        {
+            return path;
+        }
+        WriteReplacing(path, bytes);
+        AfterWrite?.Invoke(Path.GetFileName(path));
+        return path;
+    }
+
+    /// <summary>
+    /// Called after each file reaches the disk, a batch's steps included (tests stop a sequence of
+    /// writes there, as a kill would).
+    /// </summary>
+    internal static Action<string>? AfterWrite;
+
+    /// <summary>Writes a temporary file beside <paramref name="path"/>, flushed to the disk, and moves it over the old one.</summary>
+    internal static void WriteReplacing(string path, byte[] bytes)
+    {
         var temporary = path + ".tmp";
         try
         {
@@ -94,7 +117,6 @@ public static class FileUtilities
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temporary, path, overwrite: true);
-            return path;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -30,7 +30,11 @@ public static class GenericSaveLoad
         FileUtilities.SaveFile(Utf8.GetBytes(ToJson(data)), fileName);
     }
 
-    /// <summary>The object stored in the file, or T's default (null, 0) when there is no such file.</summary>
+    /// <summary>
+    /// The object stored in the file, or T's default (null, 0) when there is no such file. A file
+    /// that is not JSON is moved aside and reads as no file; one of which only part fits is copied
+    /// aside before the game goes on with that part (see <see cref="DamagedData"/>).
+    /// </summary>
     public static T? LoadObjectFromFile<T>(string? fileName)
     {
         var bytes = FileUtilities.LoadFile(fileName);
@@ -38,10 +42,21 @@ public static class GenericSaveLoad
         {
             return default;
         }
-        var value = Fill<T>(Decode(bytes), $"\"{fileName}\"", out var errors);
+        T? value;
+        List<string> errors;
+        try
+        {
+            value = Fill<T>(Decode(bytes), out errors);
+        }
+        catch (JsonReaderException e)
+        {
+            DamagedData.KeepAside(fileName!, e.Message, move: true);
+            return default;
+        }
         if (errors.Count > 0)
         {
             LogPartialFit(fileName, errors);
+            DamagedData.KeepAside(fileName!, errors[0], move: false);
         }
         return value;
     }
@@ -53,9 +68,14 @@ public static class GenericSaveLoad
         if (FileUtilities.IsFileExist(fileName))
         {
             var bytes = FileUtilities.LoadFile(fileName);
+            if (bytes != null && !IsJson(bytes, fileName))
+            {
+                // Nothing of it can be used: it is kept aside and the list starts anew.
+                bytes = null;
+            }
             if (bytes != null)
             {
-                var stored = Fill<List<T>>(Decode(bytes), $"\"{fileName}\"", out var errors);
+                var stored = Fill<List<T>>(Decode(bytes), out var errors);
                 if (errors.Count > 0)
                 {
                     // Saving what did fit would throw away the rest of what the file holds.
@@ -74,7 +94,36 @@ public static class GenericSaveLoad
     public static string? ParseObjectToJson<T>(T data) => data is null ? null : ToJson(data);
 
     /// <summary>A new T filled from <paramref name="json"/>; parts of the wrong shape keep their defaults.</summary>
-    public static T? ParseJsonToObject<T>(string? json) => json == null ? default : Fill<T>(json, "JSON text", out _);
+    public static T? ParseJsonToObject<T>(string? json)
+    {
+        if (json == null)
+        {
+            return default;
+        }
+        try
+        {
+            return Fill<T>(json, out _);
+        }
+        catch (JsonReaderException e)
+        {
+            Log.Error($"JSON text is not valid JSON: {e.Message}");
+            throw;
+        }
+    }
+
+    static bool IsJson(byte[] bytes, string? fileName)
+    {
+        try
+        {
+            Parse(Decode(bytes));
+            return true;
+        }
+        catch (JsonReaderException e)
+        {
+            DamagedData.KeepAside(fileName!, e.Message, move: true);
+            return false;
+        }
+    }
 
     internal static void OnFillError(Newtonsoft.Json.Serialization.ErrorEventArgs e)
     {
@@ -101,18 +150,9 @@ public static class GenericSaveLoad
         return text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
     }
 
-    static T? Fill<T>(string json, string source, out List<string> errors)
+    static T? Fill<T>(string json, out List<string> errors)
     {
-        JToken token;
-        try
-        {
-            token = Parse(json);
-        }
-        catch (JsonReaderException e)
-        {
-            Log.Error($"{source} is not valid JSON: {e.Message}");
-            throw;
-        }
+        var token = Parse(json);
         KeepExactKeys(token, typeof(T));
         errors = new List<string>();
         var outer = fillErrors;

@@ -12,8 +12,17 @@ public static partial class SharedData
     public const string fileLocalBestScore = "data_song_local_bestscore";
 
     /// <summary>The stored profile, read anew on every call, or a new empty one; never creates the file.</summary>
-    public static UserProfille GetUserProfile() =>
-        GenericSaveLoad.LoadObjectFromFile<UserProfille>(userInLocal) ?? new UserProfille();
+    public static UserProfille GetUserProfile()
+    {
+        var profile = GenericSaveLoad.LoadObjectFromFile<UserProfille>(userInLocal);
+        if (profile is null) return new UserProfille();
+        if (profile.exp < 0)
+        {
+            DamagedData.KeepAside(userInLocal, $"{profile.exp} EXP", move: false);
+            profile.exp = 0;
+        }
+        return profile;
+    }
 
     public static void SaveUserProfile(UserProfille user) => GenericSaveLoad.SaveObjectToFile(user, userInLocal);
 

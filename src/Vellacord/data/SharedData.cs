@@ -84,5 +84,7 @@ public static partial class SharedData
         versionStore = 0;
         versionNewSongs = 0;
         currentPianoName = "Grand Piano";
+        DamagedData.Reset();
+        DataBatch.Reset();
     }
 }

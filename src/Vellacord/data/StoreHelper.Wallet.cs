@@ -12,11 +12,22 @@ public sealed partial class StoreHelper
 
     public int GetCoinBalance() => storeData?.coinBalance ?? 0;
 
+    /// <summary>
+    /// <paramref name="a"/> + <paramref name="b"/> held between 0 and the largest balance: a full
+    /// wallet stays full instead of turning negative.
+    /// </summary>
+    public static int Sum(int a, int b) => (int)Math.Clamp((long)a + b, 0, int.MaxValue);
+
     /// <summary>Sets the rubies, saves the wallet and tells the listeners; ignored until the store is set up.</summary>
     public void SetRubyBalance(int ruby)
     {
         Log.Info($"Setting ruby balance to {ruby}, is init {isInit}");
         if (!isInit || storeData is null) return;
+        if (ruby < 0)
+        {
+            Log.Warning($"A ruby balance of {ruby} is below 0; it is kept at 0");
+            ruby = 0;
+        }
         storeData.rubyBalance = ruby;
         SaveStoreData();
         onRubyChange?.Invoke();
@@ -25,10 +36,10 @@ public sealed partial class StoreHelper
     /// <summary>Sets the coins in memory; the next save writes them.</summary>
     public void SetCoinBalance(int coin)
     {
-        if (isInit && storeData is not null) storeData.coinBalance = coin;
+        if (isInit && storeData is not null) storeData.coinBalance = Math.Max(0, coin);
     }
 
-    public void GiveRuby(int amount) => SetRubyBalance(GetRubyBalance() + amount);
+    public void GiveRuby(int amount) => SetRubyBalance(Sum(GetRubyBalance(), amount));
 
     public bool CanAffordItemByRuby(string? storeItemID) => Find(storeItemID) is { } item && GetRubyBalance() >= item.price;
 

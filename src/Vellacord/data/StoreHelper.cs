@@ -74,7 +74,12 @@ public sealed partial class StoreHelper : Component
             Log.Info("Store data is null, generating new data");
             storeData = new StoreModel { listSongs = new(), version = 0, coinBalance = NewWalletCoins, rubyBalance = NewWalletRubies };
         }
-        storeData.listSongs ??= new();
+        else if (Mend(storeData) is { } why)
+        {
+            DamagedData.KeepAside(STORE_FILE_NAME, why, move: false);
+        }
+        // A wallet that did not read whole is brought up to date from the catalogue, keeping its marks.
+        var damaged = DamagedData.Kept.Contains(STORE_FILE_NAME);
         songDB = new Dictionary<string, StoreItemModel>();
         var songs = SharedData.listsong;
         if (songs is null)
@@ -84,11 +89,12 @@ public sealed partial class StoreHelper : Component
         }
         try
         {
-            if (storeData.version == 0)
+            // A version of 0 with items is a damaged wallet, not a new one: adding every song again would double them.
+            if (storeData.version == 0 && storeData.listSongs.Count == 0)
             {
                 foreach (var song in songs) AddStoreItem(song.namesong, song.idStore, song.duration, song.priceruby);
             }
-            else if (storeData.version == SharedData.versionStore)
+            else if (storeData.version == SharedData.versionStore && !damaged)
             {
                 foreach (var item in storeData.listSongs)
                 {
@@ -148,6 +154,30 @@ public sealed partial class StoreHelper : Component
             if (list[i]?.id is { } id && songs.ContainsKey(id)) i++;
             else list.RemoveAt(i);
         }
+    }
+
+    /// <summary>Puts right what a wallet file may hold out of range; what was wrong, or null.</summary>
+    static string? Mend(StoreModel data)
+    {
+        var wrong = new List<string>();
+        if (data.listSongs is null)
+        {
+            data.listSongs = new();
+            wrong.Add("no song list");
+        }
+        if (data.listSongs.RemoveAll(i => i?.id is null) > 0) wrong.Add("items without an id");
+        if (data.rubyBalance < 0)
+        {
+            wrong.Add($"{data.rubyBalance} rubies");
+            data.rubyBalance = 0;
+        }
+        if (data.coinBalance < 0)
+        {
+            wrong.Add($"{data.coinBalance} coins");
+            data.coinBalance = 0;
+        }
+        if (data.version == 0 && data.listSongs.Count > 0) wrong.Add("a version of 0 with songs in it");
+        return wrong.Count == 0 ? null : string.Join(", ", wrong);
     }
 
     public void SaveStoreData() => GenericSaveLoad.SaveObjectToFile(storeData, STORE_FILE_NAME);

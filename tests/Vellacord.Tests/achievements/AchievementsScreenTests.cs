@@ -107,6 +107,50 @@ public sealed class AchievementsScreenTests : IDisposable
         Assert.Equal(height, AchievementsScreen.GridHeight(rows, 155));
     }
 
+    sealed class Killed : Exception;
+
+    // The claim pays into "storemodel" and is recorded in "user_profile"; a kill after any write
+    // of the pair, then a new start, leaves both or neither.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void A_kill_between_the_claim_writes_never_pays_without_the_claim(int stopAfter)
+    {
+        var s = Open();
+        f.Store!.SaveStoreData();
+        var rubies = f.Store.GetRubyBalance();
+        var writes = 0;
+        FileUtilities.AfterWrite = _ =>
+        {
+            if (++writes == stopAfter) throw new Killed();
+        };
+        Assert.Throws<Killed>(() => s.ClaimReward(list.Single(a => a.Name == "Waiting 1")));
+        FileUtilities.AfterWrite = null;
+
+        DataBatch.Recover();
+        var paid = GenericSaveLoad.LoadObjectFromFile<StoreModel>(StoreHelper.STORE_FILE_NAME)!.rubyBalance == rubies + 15;
+        var claimed = ProfileCollection().SingleOrDefault(a => a.Name == "Waiting 1")?.IsUnlocked == true;
+        Assert.Equal(paid, claimed);
+    }
+
+    [Fact]
+    public void Without_a_wallet_a_claim_is_refused_on_screen_and_stays_to_claim()
+    {
+        var s = Open();
+        f.Store!.isInit = false;
+        var waiting1 = list.Single(a => a.Name == "Waiting 1");
+
+        Click(AchievementRow.ClaimButton(Row(s, "Waiting 1"))!);
+
+        Assert.False(waiting1.IsUnlocked);
+        Assert.True(AchievementRow.ClaimButton(Row(s, "Waiting 1"))!.activeSelf);
+        Assert.Equal(AchievementsScreen.WalletClosed, s.toast!.Shown);
+        Assert.Equal(2, s.notificationNumber);
+    }
+
     [Fact]
     public void Claiming_pays_the_reward_once_moves_the_row_to_the_other_tab_and_lowers_the_badge()
     {

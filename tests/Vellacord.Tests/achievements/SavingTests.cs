@@ -55,14 +55,15 @@ public sealed class SavingTests : IDisposable
     }
 
     [Fact]
-    public void A_profile_that_cannot_be_read_is_not_written_over()
+    public void A_profile_that_does_not_read_is_kept_aside_and_the_achievements_saved_in_a_fresh_one()
     {
         FileUtilities.SaveFile("{not json"u8.ToArray(), SharedData.userInLocal);
 
         f.Bare().SaveAchievementsCollection([Ach("A", PlaySongCollected, 1, 5)]);
 
-        Assert.Equal("{not json", File.ReadAllText(Path.Combine(f.Folder, SharedData.userInLocal)));
-        Assert.DoesNotContain("complesave", f.Test.Logged.Select(l => l.text));
+        Assert.Equal("{not json", File.ReadAllText(Path.Combine(f.Folder, SharedData.userInLocal + DamagedData.Suffix)));
+        Assert.Equal("A", Assert.Single(SharedData.GetUserProfile().AchievementsCollection!).Name);
+        Assert.Contains("complesave", f.Test.Logged.Select(l => l.text));
     }
 
     [Fact]

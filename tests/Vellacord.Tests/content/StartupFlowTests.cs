@@ -106,14 +106,19 @@ public sealed class StartupFlowTests : IDisposable
     }
 
     [Fact]
-    public void A_damaged_wallet_file_does_not_stop_the_start_and_is_kept()
+    public void A_damaged_wallet_file_is_kept_aside_and_the_start_goes_on_with_a_working_wallet()
     {
         game.Write("storemodel", "{\"rubyBalance\":");
 
         RunUntil(ScreenNames.Tutorial);
+        var store = StoreHelper.Instance!;
+        Assert.True(store.isInit);
+        Assert.Equal(SharedData.listsong!.Count, store.storeData!.listSongs.Count);
+        store.GiveRuby(5);
         AppEvents.RaiseQuitting();
 
-        Assert.Equal("{\"rubyBalance\":", game.Read("storemodel"));
-        Assert.Contains(game.Test.Errors, e => e.StartsWith("The store could not be set up", StringComparison.Ordinal));
+        Assert.Equal("{\"rubyBalance\":", game.Read("storemodel" + DamagedData.Suffix));
+        Assert.Equal(55, GenericSaveLoad.LoadObjectFromFile<StoreModel>("storemodel")!.rubyBalance);
+        Assert.Single(game.Test.Warnings, w => w.Contains("\"storemodel\" did not read", StringComparison.Ordinal));
     }
 }

@@ -49,12 +49,14 @@ public sealed class PersistenceTests : IDisposable
     public PersistenceTests()
     {
         DataFolder.Path = folder;
+        DamagedData.Reset();
         Log.WriteToStandardError = false;
         Log.Sink = (level, text) => log.Add((level, text));
     }
 
     public void Dispose()
     {
+        DamagedData.Reset();
         DataFolder.Reset();
         Log.Reset();
         if (Directory.Exists(folder))
@@ -168,13 +170,31 @@ public sealed class PersistenceTests : IDisposable
     [InlineData("")]
     [InlineData("""{"count":1} trailing""")]
     [InlineData("not json")]
-    public void TextThatIsNotJsonEndsTheLoadWithAnError(string text)
+    public void AFileThatIsNotJsonIsKeptAsideAndReadsAsNoFile(string text)
     {
         Store("record", text);
 
-        Assert.ThrowsAny<JsonReaderException>(() => GenericSaveLoad.LoadObjectFromFile<Record>("record"));
+        Assert.Null(GenericSaveLoad.LoadObjectFromFile<Record>("record"));
+        Assert.False(FileUtilities.IsFileExist("record"));
+        Assert.Equal(text, Stored("record" + DamagedData.Suffix));
+        Assert.Null(GenericSaveLoad.LoadObjectFromFile<Record>("record"));
+        Assert.Single(log, l => l.Level == LogLevel.Warning && l.Text.Contains("\"record\" did not read"));
+        Assert.Equal(["record"], DamagedData.Kept);
+        // Text from elsewhere is not a data file: it still ends its operation.
         Assert.ThrowsAny<JsonReaderException>(() => GenericSaveLoad.ParseJsonToObject<Record>(text));
-        Assert.Contains(log, l => l.Level == LogLevel.Error && l.Text.Contains("\"record\" is not valid JSON"));
+    }
+
+    [Fact]
+    public void AFileOfWhichOnlyPartFitsIsCopiedAsideOnceAndTheRestIsUsed()
+    {
+        Store("record", """{"name":"kept","count":"many"}""");
+
+        Assert.Equal(("kept", 3), GenericSaveLoad.LoadObjectFromFile<Record>("record") is { } r ? (r.name, r.count) : default);
+        GenericSaveLoad.LoadObjectFromFile<Record>("record");
+        Assert.Equal("""{"name":"kept","count":"many"}""", Stored("record" + DamagedData.Suffix));
+        Assert.Single(log, l => l.Level == LogLevel.Warning && l.Text.Contains("\"record\" did not read"));
+        Assert.NotNull(DamagedData.TakeNotice());
+        Assert.Null(DamagedData.TakeNotice());
     }
 
     [Fact]
@@ -189,8 +209,17 @@ public sealed class PersistenceTests : IDisposable
         Assert.Equal([1, 2], GenericSaveLoad.LoadObjectFromFile<List<Inner>>("playerrank")!.Select(i => i.value));
     }
 
+    [Fact]
+    public void AddingToAFileThatIsNotJsonKeepsItAsideAndStartsTheListAnew()
+    {
+        Store("playerrank", """[{"value":1},{"val""");
+        GenericSaveLoad.AddObjectToFile(new Inner { value = 3 }, "playerrank");
+
+        Assert.Equal("""[{"value":1},{"val""", Stored("playerrank" + DamagedData.Suffix));
+        Assert.Equal("""[{"value":3}]""", Stored("playerrank"));
+    }
+
     [Theory]
-    [InlineData("""[{"value":1},{"val""")]         // cut off: an error ends the operation
     [InlineData("""{"value":1}""")]                // not a list
     [InlineData("""[{"value":1},{"value":"x"}]""")] // an element that does not fit
     public void AddingNeverLosesWhatAFileHoldsWhenItDoesNotReadBack(string text)

@@ -178,12 +178,30 @@ public sealed class ProgressionTests : IDisposable
     }
 
     [Fact]
-    public void A_damaged_best_score_file_is_left_as_it_is()
+    public void A_damaged_best_score_file_is_kept_aside_and_the_new_best_stored()
     {
         game.Write(SharedData.fileLocalBestScore, "[{\"mySong\":\"Alpha\",");
         Played("Alpha", Rank.Hard, 100, 1);
-        Assert.ThrowsAny<Exception>(() => SharedData.SaveNewBestScore());
-        Assert.Equal("[{\"mySong\":\"Alpha\",", game.Read(SharedData.fileLocalBestScore));
+        Assert.True(SharedData.SaveNewBestScore());
+        Assert.Equal("[{\"mySong\":\"Alpha\",", game.Read(SharedData.fileLocalBestScore + DamagedData.Suffix));
+        Assert.Equal(100, SharedData.GetBestScoreInCurrentMod("Alpha").bestScore[2]);
+    }
+
+    [Theory]
+    [InlineData("""{"userName":"Ann","exp":"lots","achievementsCollection":[{"Name":"A","IsUnlocked":true}]}""", 0)]
+    [InlineData("""{"userName":"Ann","exp":-30,"achievementsCollection":[{"Name":"A","IsUnlocked":true}]}""", 0)]
+    public void A_profile_that_reads_only_in_part_is_kept_aside_before_it_is_written_over(string text, int exp)
+    {
+        game.Write(SharedData.userInLocal, text);
+
+        var profile = SharedData.GetUserProfile();
+        Assert.Equal(("Ann", exp), (profile.UserName, profile.Exp));
+        profile.Exp += 10;
+        SharedData.SaveUserProfile(profile);
+
+        Assert.Equal(text, game.Read(SharedData.userInLocal + DamagedData.Suffix));
+        Assert.Equal(10, SharedData.GetUserProfile().Exp);
+        Assert.Single(game.Test.Warnings, w => w.StartsWith("\"user_profile\" did not read", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -165,13 +165,46 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
-    public void A_damaged_wallet_file_is_not_overwritten()
+    public void A_damaged_wallet_file_is_kept_aside_and_a_working_wallet_built()
     {
         game.Write(StoreHelper.STORE_FILE_NAME, "{\"listSongs\":[");
-        Assert.ThrowsAny<Exception>(store.InitializeStoreData);
+        store.InitializeStoreData();
         store.GiveRuby(5);
         AppEvents.RaiseQuitting();
-        Assert.Equal("{\"listSongs\":[", game.Read(StoreHelper.STORE_FILE_NAME));
+        Assert.Equal("{\"listSongs\":[", game.Read(StoreHelper.STORE_FILE_NAME + DamagedData.Suffix));
+        Assert.Equal(StoreHelper.NewWalletRubies + 5, GenericSaveLoad.LoadObjectFromFile<StoreModel>(StoreHelper.STORE_FILE_NAME)!.rubyBalance);
+    }
+
+    // Out-of-range or wrong-shaped wallets: put right, the file kept aside first, nothing doubled or lost.
+    [Theory]
+    [InlineData("""{"listSongs":[{"id":"a","isBought":true},{"id":"b"},{"id":"c"}],"rubyBalance":-40,"coinBalance":-1,"version":1}""", 0, 0)]
+    [InlineData("""{"listSongs":[{"id":"a","isBought":true},{"id":"b"},{"id":"c"}],"rubyBalance":7,"coinBalance":8,"version":0}""", 7, 8)]
+    [InlineData("""{"listSongs":[{"id":"a","isBought":true},{"id":"b","price":"x"},{"id":"c"}],"rubyBalance":7,"coinBalance":8,"version":1}""", 7, 8)]
+    public void A_wallet_out_of_range_is_put_right_after_it_is_kept_aside(string text, int rubies, int coins)
+    {
+        game.Write(StoreHelper.STORE_FILE_NAME, text);
+
+        store.InitializeStoreData();
+
+        Assert.True(store.isInit);
+        Assert.Equal((rubies, coins), (store.GetRubyBalance(), store.GetCoinBalance()));
+        Assert.Equal(new[] { "a", "b", "c" }, Items().Select(i => i.id));
+        Assert.True(store.IsPurchased("a"));
+        Assert.Equal(50, Items()[1].price);
+        Assert.Equal(text, game.Read(StoreHelper.STORE_FILE_NAME + DamagedData.Suffix));
+        Assert.Contains(game.Test.Warnings, w => w.StartsWith("\"storemodel\" did not read", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_full_wallet_stays_full()
+    {
+        store.InitializeStoreData();
+        store.SetRubyBalance(int.MaxValue);
+        store.GiveRuby(10);
+        Assert.Equal(int.MaxValue, store.GetRubyBalance());
+        store.GiveRuby(-int.MaxValue);
+        store.GiveRuby(-5);
+        Assert.Equal(0, store.GetRubyBalance());
     }
 
     [Fact]

@@ -186,6 +186,57 @@ public sealed class ResultTests : IDisposable
         Assert.Equal(60, f.Store.GetRubyBalance());
     }
 
+    sealed class Killed : Exception;
+
+    // The level-up pays rubies into "storemodel" and records the EXP in "user_profile": the game
+    // killed after any write of the pair, then started again, holds both or neither.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    public void A_kill_between_the_reward_writes_never_pays_without_recording(int stopAfter)
+    {
+        f.Store.SaveStoreData();
+        var writes = 0;
+        FileUtilities.AfterWrite = _ =>
+        {
+            if (++writes == stopAfter) throw new Killed();
+        };
+        try
+        {
+            Show(300, 100, Rank.Hard);
+        }
+        catch (Killed)
+        {
+        }
+        FileUtilities.AfterWrite = null;
+
+        // The next start.
+        DataBatch.Recover();
+        var exp = GenericSaveLoad.LoadObjectFromFile<UserProfille>(SharedData.userInLocal)!.exp;
+        var rubies = GenericSaveLoad.LoadObjectFromFile<StoreModel>(StoreHelper.STORE_FILE_NAME)!.rubyBalance;
+        Assert.True((exp, rubies) is (90, 50) or (112, 60), $"EXP {exp} with {rubies} rubies");
+        Assert.Equal(new[] { StoreHelper.STORE_FILE_NAME, SharedData.userInLocal }.Order(),
+            Directory.GetFiles(f.Game.DataDir).Select(Path.GetFileName).Where(n => n is "storemodel" or "user_profile" || n!.Contains('.')).Order());
+    }
+
+    [Fact]
+    public void A_full_wallet_stays_full_and_the_exp_never_turns_negative()
+    {
+        SharedData.SaveUserProfile(new UserProfille { exp = int.MaxValue - 5 });
+        f.Store.SetRubyBalance(int.MaxValue);
+        f.Store.GiveRuby(10);
+        Assert.Equal(int.MaxValue, f.Store.GetRubyBalance());
+
+        Show(300, 100, Rank.Hard);
+
+        Assert.Equal(int.MaxValue, SharedData.GetUserProfile().Exp);
+        Assert.Equal(int.MaxValue, f.Store.GetRubyBalance());
+    }
+
     [Fact]
     public void A_play_without_a_level_up_leaves_the_rubies_but_still_tells_the_listeners()
     {

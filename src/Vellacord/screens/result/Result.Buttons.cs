@@ -18,11 +18,16 @@ public sealed partial class Result
         var oldLevel = (int)SharedData.getEXPandLevel(profile.Exp);
         var newLevel = (int)SharedData.getEXPandLevel(profile.Exp + a + b);
         var reward = newLevel > oldLevel ? SharedData.GetRubyBonus(newLevel) : 0;
-        profile.Exp += a + b;
-        profile.Ruby += reward;
+        profile.Exp = StoreHelper.Sum(profile.Exp, a + b);
         if (reward > 0) Log.Info($"Level {newLevel} reached: {reward} rubies");
+        if (reward > 0 && StoreHelper.Instance is not { isInit: true }) Log.Error($"The wallet is not set up: the {reward} rubies of level {newLevel} cannot be paid");
         SharedData.onXpChange = true;
-        SharedData.SaveUserProfile(profile);
+        // The rubies and the EXP they were paid for reach the folder together or not at all.
+        DataBatch.Run(() =>
+        {
+            profile.Ruby = StoreHelper.Sum(profile.Ruby, reward);
+            SharedData.SaveUserProfile(profile);
+        });
         try
         {
             if (Network.IsReachable && Backend.Current.CurrentUser is not null)

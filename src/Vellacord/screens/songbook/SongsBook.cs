@@ -113,6 +113,8 @@ public sealed partial class SongsBook : ScreenBase
     protected override void OnShow()
     {
         flash = false;
+        // Saved data that did not read is told once, here where the player lands.
+        if (DamagedData.TakeNotice() is { } notice) toast?.Show(notice, 3 * Toast.Seconds);
         SharedData.learnSong = false;
         if (SharedData.updateContent)
         {

@@ -13,13 +13,13 @@ public sealed class Toast : Component
 
     public string? Shown => pill?.activeSelf == true ? label?.text : null;
 
-    public void Show(string text)
+    public void Show(string text, float seconds = Seconds)
     {
         if (label is not null) label.text = text;
         pill?.SetActive(true);
         CancelInvoke("hide");
         // Real time: a message must go away even while the game's clock is stopped.
-        Invoke("hide", Seconds, () => pill?.SetActive(false), realTime: true);
+        Invoke("hide", seconds, () => pill?.SetActive(false), realTime: true);
     }
 
     /// <summary>Builds a hidden toast at the bottom centre of a layer.</summary>
