@@ -10,6 +10,9 @@ public static class TextMetrics
     public static Func<string, float, Vector2> Measure { get; set; } = Approximate;
 
     public static float LineHeight(float fontSize) => fontSize * 1.2f;
+
+    /// <summary>Back to the approximate metrics, as before a host installs its font's.</summary>
+    public static void Reset() => Measure = Approximate;
 }
 
 public static class TextLayout

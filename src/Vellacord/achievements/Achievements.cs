@@ -17,8 +17,6 @@ public sealed partial class Achievements : ScreenBase
     /// <summary>Rows that fill one grid line; the height rule assumes this many.</summary>
     public const int RowsPerLine = 5;
 
-    static Achievements? instance;
-
     public List<Achievement> _achievements = new();
     public List<GameObject> achObjs = new();
     public Dictionary<Achievement, GameObject> DicAchievementObj = new();
@@ -42,38 +40,24 @@ public sealed partial class Achievements : ScreenBase
     /// <summary>The tab on display: true for the claimed achievements.</summary>
     public bool ShowingCompleted { get; private set; }
 
-    public static Achievements? Instance
-    {
-        get
-        {
-            if (instance is { IsDestroyed: false }) return instance;
-            instance = World.Current?.FindObjectOfType<Achievements>(includeInactive: true);
-            if (instance is null) Log.Warning("achievements instance is null");
-            return instance;
-        }
-    }
+    public static Achievements? Instance => Singleton.Get<Achievements>("achievements instance is null");
 
-    /// <summary>Forgets the registered screen and the badge's listeners (tests, a new run in the same process).</summary>
-    public static void ResetStatics()
-    {
-        instance = null;
-        ResetNotification();
-    }
+    /// <summary>Forgets the badge's listeners (tests, a new run in the same process).</summary>
+    public static void ResetStatics() => ResetNotification();
 
     protected override void OnScreenCreated()
     {
-        if (instance is { IsDestroyed: false } && instance != this)
+        if (!Singleton.Claim(this))
         {
             GameObject.Destroy(this);
             return;
         }
-        instance = this;
         SideMenuCtrl.Instance?.InitNotification();
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Singleton.Release(this);
     }
 
     protected override void OnFirstShow() => ScreenCamera.Give(m_Canvas);

@@ -15,8 +15,6 @@ public sealed partial class AchievementsControler : Component
 {
     public const string DefinitionsResource = "data/achievements.json";
 
-    static AchievementsControler? instance;
-
     /// <summary>The definitions text; read from the shipped resources when nobody set it.</summary>
     public string? achievementJson;
 
@@ -26,19 +24,7 @@ public sealed partial class AchievementsControler : Component
     JArray? pendingDefinitions;
     bool definitionsWaitFrame;
 
-    public static AchievementsControler? Instance
-    {
-        get
-        {
-            if (instance is { IsDestroyed: false }) return instance;
-            instance = World.Current?.FindObjectOfType<AchievementsControler>(includeInactive: true);
-            if (instance is null) Log.Warning("achievements instance is null");
-            return instance;
-        }
-    }
-
-    /// <summary>Forgets the registered controller (tests, a new run in the same process).</summary>
-    public static void ResetStatics() => instance = null;
+    public static AchievementsControler? Instance => Singleton.Get<AchievementsControler>("achievements instance is null");
 
     /// <summary>A controller on an object of its own at the root, where it lives for the run.</summary>
     public static AchievementsControler Create(World world)
@@ -47,16 +33,15 @@ public sealed partial class AchievementsControler : Component
         return go.AddComponent<AchievementsControler>();
     }
 
-    bool IsDuplicate => instance is { IsDestroyed: false } && instance != this;
+    bool IsDuplicate => !Singleton.Holds(this);
 
     protected override void Awake()
     {
-        if (IsDuplicate)
+        if (!Singleton.Claim(this))
         {
             GameObject.Destroy(gameObject);
             return;
         }
-        instance = this;
         // The result screen tells when a scored play was shown and left.
         ResultHooks.PlayCounted -= CheckCollectedAchievement;
         ResultHooks.PlayCounted += CheckCollectedAchievement;
@@ -64,8 +49,8 @@ public sealed partial class AchievementsControler : Component
 
     protected override void OnDestroy()
     {
-        if (instance != this) return;
-        instance = null;
+        if (!Singleton.Holds(this)) return;
+        Singleton.Release(this);
         ResultHooks.PlayCounted -= CheckCollectedAchievement;
     }
 

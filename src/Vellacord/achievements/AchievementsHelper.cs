@@ -7,7 +7,7 @@ namespace Vellacord.Achievements;
 /// <summary>The local file of the achievement list, the icon files, the join with the profile and the reward.</summary>
 public static class AchievementsHelper
 {
-    public static string achievementsFileName = "achievement";
+    public static readonly string achievementsFileName = "achievement";
 
     /// <summary>The list stored at the last start with network, or null when there is none or it cannot be read.</summary>
     public static List<Achievement>? LoadAchievement()

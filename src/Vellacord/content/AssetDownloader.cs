@@ -14,18 +14,13 @@ public sealed class AssetDownloader : Component
     /// <summary>The pause between two progress checks, shared by every download.</summary>
     public static float waitWhenCheckProgress = 0.1f;
 
-    static AssetDownloader? instance;
-
     /// <summary>The shared downloader, made on first use as a root object that outlives every screen.</summary>
     public static AssetDownloader Instance
     {
         get
         {
             var world = World.Current ?? throw new InvalidOperationException("AssetDownloader needs a current world");
-            if (instance is { IsDestroyed: false } && instance.World == world) return instance;
-            instance = world.FindObjectOfType<AssetDownloader>(true)
-                ?? new GameObject("AssetDownloader", null, world).AddComponent<AssetDownloader>();
-            return instance;
+            return Singleton.Get<AssetDownloader>() ?? new GameObject("AssetDownloader", null, world).AddComponent<AssetDownloader>();
         }
     }
 
@@ -34,17 +29,16 @@ public sealed class AssetDownloader : Component
 
     protected override void Awake()
     {
-        if (instance is { IsDestroyed: false } && instance != this && instance.World == World)
+        if (!Singleton.Claim(this))
         {
             GameObject.Destroy(this);
             return;
         }
-        instance = this;
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Singleton.Release(this);
     }
 
     /// <summary>

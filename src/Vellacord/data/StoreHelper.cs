@@ -14,8 +14,6 @@ public sealed partial class StoreHelper : Component
     public const int NewWalletRubies = 50;
     public const int NewWalletCoins = 50;
 
-    static StoreHelper? instance;
-
     public StoreModel? storeData;
     public Dictionary<string, StoreItemModel> songDB = new();
     public bool isInit;
@@ -23,39 +21,25 @@ public sealed partial class StoreHelper : Component
     /// <summary>Raised after every applied change of the ruby balance.</summary>
     public static event Action? onRubyChange;
 
-    public static StoreHelper? Instance
-    {
-        get
-        {
-            if (instance is { IsDestroyed: false }) return instance;
-            instance = World.Current?.FindObjectOfType<StoreHelper>(includeInactive: true);
-            if (instance is null) Log.Warning("Soomla helper instance is null");
-            return instance;
-        }
-    }
+    public static StoreHelper? Instance => Singleton.Get<StoreHelper>("Soomla helper instance is null");
 
-    /// <summary>Forgets the registered store and its listeners (tests, a new run in the same process).</summary>
-    public static void ResetStatics()
-    {
-        instance = null;
-        onRubyChange = null;
-    }
+    /// <summary>Forgets the listeners of the balance (tests, a new run in the same process).</summary>
+    public static void ResetStatics() => onRubyChange = null;
 
     protected override void Awake()
     {
-        if (instance is { IsDestroyed: false } && instance != this)
+        if (!Singleton.Claim(this))
         {
             GameObject.Destroy(gameObject);
             return;
         }
-        instance = this;
         AppEvents.Quitting += OnQuitting;
     }
 
     protected override void OnDestroy()
     {
         AppEvents.Quitting -= OnQuitting;
-        if (instance == this) instance = null;
+        Singleton.Release(this);
     }
 
     // A store that never got set up is left as stored: saving it could only lose what the file holds.

@@ -8,7 +8,6 @@ namespace Vellacord.Screens;
 /// </summary>
 public sealed class SceneController : Component
 {
-    static SceneController? instance;
 
     public int numSceneLoad = 2;
 
@@ -18,17 +17,8 @@ public sealed class SceneController : Component
     /// <summary>The manager screens are opened with; the world's manager when unset.</summary>
     public ScreenManager? manager;
 
-    public static SceneController? Instance
-    {
-        get
-        {
-            if (instance is { IsDestroyed: false }) return instance;
-            instance = World.Current?.FindObjectOfType<SceneController>(includeInactive: true);
-            return instance;
-        }
-    }
+    public static SceneController? Instance => Singleton.Get<SceneController>();
 
-    public static void ResetStatics() => instance = null;
 
     /// <summary>Makes the run's controller on its own object, with a record of <paramref name="length"/> screens.</summary>
     public static SceneController Create(World world, int length = 2)
@@ -47,12 +37,11 @@ public sealed class SceneController : Component
 
     protected override void Awake()
     {
-        if (instance is { IsDestroyed: false } && instance != this)
+        if (!Singleton.Claim(this))
         {
             GameObject.Destroy(gameObject);
             return;
         }
-        instance = this;
         currentScene = new string?[Math.Max(1, numSceneLoad)];
         FollowScreens();
     }
@@ -66,7 +55,7 @@ public sealed class SceneController : Component
             followed.ScreenActivated -= OnScreenActivated;
             followed.ScreenReturnedTo -= OnReturnedTo;
         }
-        if (instance == this) instance = null;
+        Singleton.Release(this);
     }
 
     ScreenManager? followed;

@@ -14,7 +14,7 @@ public sealed class SideMenuCtrl : ScreenBase
     public const string ShowTrigger = "show";
     public const string HideTrigger = "hide";
 
-    public static SideMenuCtrl? Instance { get; private set; }
+    public static SideMenuCtrl? Instance => Singleton.Get<SideMenuCtrl>();
 
     public GameObject? sideMenu;
     public GameObject? blackShield;
@@ -31,12 +31,11 @@ public sealed class SideMenuCtrl : ScreenBase
 
     public bool IsOpen => blackShield?.activeSelf == true;
 
-    public static void ResetStatics() => Instance = null;
 
     protected override void Start()
     {
         ScreenCamera.Give(m_Canvas);
-        Instance = this;
+        Singleton.Take(this);
         userProfile = SharedData.GetUserProfile();
         blackShield?.SetActive(false);
         CheckNotification();
@@ -44,7 +43,7 @@ public sealed class SideMenuCtrl : ScreenBase
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Singleton.Release(this);
         global::Vellacord.Achievements.Achievements.onShowNotification -= OnShowNotification;
     }
 

@@ -15,6 +15,9 @@ public static class SoundSetting
     /// <summary>Raised after every stored choice, so every button that shows it follows.</summary>
     public static event Action? Changed;
 
+    /// <summary>Forgets the listeners (tests, a fresh run in the same process).</summary>
+    public static void Reset() => Changed = null;
+
     public static void Store(bool on)
     {
         Prefs.SetInt(Key, on ? 1 : 0);

@@ -10,18 +10,15 @@ namespace Vellacord.Tests.Achievements;
 /// <summary>A world with a fresh data folder, a set-up wallet and no network or backend unless a test asks.</summary>
 sealed class AchievementFixture : IDisposable
 {
-    public readonly TestWorld Test = new();
+    public readonly TestWorld Test;
     public readonly string Folder = Path.Combine(Path.GetTempPath(), "vellacord-ach-" + Guid.NewGuid().ToString("N"));
     public StoreHelper? Store;
 
     public AchievementFixture(bool online = true)
     {
+        GameStatics.ResetAll();
+        Test = new TestWorld();
         DataFolder.Path = Folder;
-        SharedData.Reset();
-        AchievementsControler.ResetStatics();
-        StoreHelper.ResetStatics();
-        Backend.Reset();
-        ResultHooks.Reset();
         Online = online;
     }
 
@@ -93,13 +90,7 @@ sealed class AchievementFixture : IDisposable
     public void Dispose()
     {
         Test.Dispose();
-        AchievementsControler.ResetStatics();
-        StoreHelper.ResetStatics();
-        SharedData.Reset();
-        Network.Reset();
-        Backend.Reset();
-        ResultHooks.Reset();
-        DataFolder.Reset();
+        GameStatics.ResetAll();
         if (Directory.Exists(Folder)) Directory.Delete(Folder, recursive: true);
     }
 }

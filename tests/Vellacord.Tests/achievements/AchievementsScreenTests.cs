@@ -18,8 +18,6 @@ public sealed class AchievementsScreenTests : IDisposable
 
     public AchievementsScreenTests()
     {
-        AchievementsScreen.ResetStatics();
-        SideMenuCtrl.ResetStatics();
         manager = new GameObject("Root", null, f.World).AddComponent<ScreenManager>();
         manager.Register(ScreenNames.MainMenu, SideMenuLayout.Build);
         manager.Register(ScreenNames.AchievementsScreen, AchievementsLayout.Build);
@@ -46,8 +44,6 @@ public sealed class AchievementsScreenTests : IDisposable
 
     public void Dispose()
     {
-        AchievementsScreen.ResetStatics();
-        SideMenuCtrl.ResetStatics();
         f.Dispose();
     }
 

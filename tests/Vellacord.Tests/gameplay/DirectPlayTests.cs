@@ -13,16 +13,14 @@ public sealed class DirectPlayTests : IDisposable
 
     public DirectPlayTests()
     {
-        PlayFixture.ResetStatics();
-        DirectPlay.Reset();
+        GameStatics.ResetAll();
         test = new TestWorld();
     }
 
     public void Dispose()
     {
         test.Dispose();
-        PlayFixture.ResetStatics();
-        DirectPlay.Reset();
+        GameStatics.ResetAll();
     }
 
     [Theory]

@@ -25,8 +25,8 @@ sealed class PlayFixture : IDisposable
 
     public PlayFixture(byte[]? midi, Rank rank = Rank.Hard, bool learn = false, bool playRank = false)
     {
+        GameStatics.ResetAll();
         DataDir = NewDataFolder("play");
-        ResetStatics();
         SharedData.midiSong = midi;
         SharedData.rank = rank;
         SharedData.learnSong = learn;
@@ -53,19 +53,6 @@ sealed class PlayFixture : IDisposable
     public Camera Camera => Root.m_camera!;
 
     public string Word => DoScaleObjManager.Instance!.lblMessege!.text;
-
-    public static void ResetStatics()
-    {
-        SharedData.Reset();
-        SceneController.ResetStatics();
-        KeyLanes.Reset();
-        MidiKeys.Reset();
-        AppEvents.Reset();
-        Advertising.Reset();
-        SocialSdk.Reset();
-        TutorialHooks.Reset();
-        SoundPool.Factory = _ => SoundPool.Current;
-    }
 
     public void Step(int frames = 1)
     {
@@ -113,12 +100,11 @@ sealed class PlayFixture : IDisposable
         return dir;
     }
 
-    /// <summary>Ends the world, clears the statics and removes the data folder (one still held open stays behind).</summary>
-    public static void TearDown(TestWorld test, Action resetStatics, string dataDir)
+    /// <summary>Ends the world, puts every static back and removes the data folder (one still held open stays behind).</summary>
+    public static void TearDown(TestWorld test, string dataDir)
     {
         test.Dispose();
-        resetStatics();
-        DataFolder.Reset();
+        GameStatics.ResetAll();
         try
         {
             Directory.Delete(dataDir, recursive: true);
@@ -128,7 +114,7 @@ sealed class PlayFixture : IDisposable
         }
     }
 
-    public void Dispose() => TearDown(Test, ResetStatics, DataDir);
+    public void Dispose() => TearDown(Test, DataDir);
 }
 
 /// <summary>A screen that only tells when it is shown.</summary>

@@ -13,7 +13,7 @@ public sealed class SoundAndRootTests : IDisposable
 
     public SoundAndRootTests()
     {
-        PlayFixture.ResetStatics();
+        GameStatics.ResetAll();
         SoundPool.Factory = _ => pool;
         test = new TestWorld();
     }
@@ -21,7 +21,7 @@ public sealed class SoundAndRootTests : IDisposable
     public void Dispose()
     {
         test.Dispose();
-        PlayFixture.ResetStatics();
+        GameStatics.ResetAll();
     }
 
     TouchSoundEffectManager Manager() => new GameObject("Sound", null, test.World).AddComponent<TouchSoundEffectManager>();

@@ -18,8 +18,8 @@ sealed class TutorialFixture : IDisposable
 
     public TutorialFixture(int width = 1280, int height = 720)
     {
+        GameStatics.ResetAll();
         DataDir = PlayFixture.NewDataFolder("tutorial");
-        ResetStatics();
         SharedData.tutorial = true;
         SoundPool.Factory = _ => Sound;
         Test = new TestWorld(width, height);
@@ -33,12 +33,6 @@ sealed class TutorialFixture : IDisposable
     public Toturial T => ToturialScreen.Instance!.toturial!;
 
     public NoteCombo Combo0 => T.noteCombos[0];
-
-    public static void ResetStatics()
-    {
-        PlayFixture.ResetStatics();
-        Prefs.Reset();
-    }
 
     /// <summary>Steps until lesson <paramref name="lesson"/> runs and its combo has come to rest at the line.</summary>
     public void UntilResting(int lesson)
@@ -81,5 +75,5 @@ sealed class TutorialFixture : IDisposable
         TouchAt(NoteXs());
     }
 
-    public void Dispose() => PlayFixture.TearDown(Test, ResetStatics, DataDir);
+    public void Dispose() => PlayFixture.TearDown(Test, DataDir);
 }

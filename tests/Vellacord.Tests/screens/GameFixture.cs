@@ -16,25 +16,13 @@ sealed class GameFixture : IDisposable
 
     public GameFixture()
     {
+        GameStatics.ResetAll();
         Directory.CreateDirectory(DataDir);
         DataFolder.Path = DataDir;
-        ResetStatics();
         Test = new TestWorld();
     }
 
     public World World => Test.World;
-
-    public static void ResetStatics()
-    {
-        SharedData.Reset();
-        SharedData.temUserplrofile = null;
-        StoreHelper.ResetStatics();
-        SceneController.ResetStatics();
-        SideMenuCtrl.ResetStatics();
-        global::Vellacord.Achievements.Achievements.ResetNotification();
-        AppEvents.Reset();
-        Prefs.Reset();
-    }
 
     public string PathOf(string name) => Path.Combine(DataDir, name);
 
@@ -51,9 +39,7 @@ sealed class GameFixture : IDisposable
     public void Dispose()
     {
         Test.Dispose();
-        ResetStatics();
-        DataFolder.Reset();
-        Assets.Reset();
+        GameStatics.ResetAll();
         try
         {
             Directory.Delete(DataDir, recursive: true);

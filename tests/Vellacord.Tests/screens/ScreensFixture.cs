@@ -42,7 +42,7 @@ sealed class ScreensFixture : IDisposable
     {
         // Sections are ordered by the locale; the tests read them in English order.
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
-        ResetStatics();
+        // The game fixture put every static back before it set up its world.
         SharedData.listsong = (catalogue ?? Catalogue()).ToList();
         SharedData.versionStore = 1;
         SharedData.versionNewSongs = 2;
@@ -86,19 +86,6 @@ sealed class ScreensFixture : IDisposable
         Song("n2", "New Two", "Gina", "New Songs", 60, 2),
     };
 
-    public static void ResetStatics()
-    {
-        GameFixture.ResetStatics();
-        SongsBook.ResetStatics();
-        Result.ResetStatics();
-        ResultHooks.Reset();
-        Advertising.Reset();
-        Links.Reset();
-        Backend.Reset();
-        Network.Reset();
-        SoundPool.Factory = _ => SoundPool.Current;
-    }
-
     public T Screen<T>(string name) where T : ScreenBase => (T)Manager.GetLoaded(name)!;
 
     public SongsBook OpenBook()
@@ -123,7 +110,6 @@ sealed class ScreensFixture : IDisposable
     public void Dispose()
     {
         Game.Dispose();
-        ResetStatics();
         CultureInfo.CurrentCulture = culture;
     }
 }

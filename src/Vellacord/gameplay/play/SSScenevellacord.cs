@@ -13,8 +13,6 @@ public sealed class SSScenevellacord : PlayHostScreen
 {
     public const string Name = "vellacord";
 
-    static SSScenevellacord? instance;
-
     public Label? songName;
     public Label? singerName;
 
@@ -31,24 +29,15 @@ public sealed class SSScenevellacord : PlayHostScreen
     bool stoppedTime;
     bool errorShown;
 
-    public static SSScenevellacord? Instance
-    {
-        get
-        {
-            if (instance is { IsDestroyed: false }) return instance;
-            instance = World.Current?.FindObjectOfType<SSScenevellacord>(true);
-            return instance;
-        }
-    }
+    public static SSScenevellacord? Instance => Singleton.Get<SSScenevellacord>();
 
     protected override void Awake()
     {
-        if (instance is { IsDestroyed: false, isActiveAndEnabled: true } && instance != this)
+        if (!Singleton.Claim(this, onlyAgainstActive: true))
         {
             GameObject.Destroy(gameObject);
             return;
         }
-        instance = this;
         changeCanvasOrder = true;
         var camera = Vellacord.Instance2?.m_camera;
         if (dotCanvas is not null) dotCanvas.worldCamera = camera;
@@ -57,7 +46,7 @@ public sealed class SSScenevellacord : PlayHostScreen
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Singleton.Release(this);
         if (stoppedTime) Time.TimeScale = 1;
         base.OnDestroy();
     }

@@ -12,8 +12,6 @@ public sealed class TouchSoundEffectManager : Component
     public const int BuiltInFirstKey = 21;
     public const int BuiltInKeyCount = 89;
 
-    static TouchSoundEffectManager? instance;
-
     public int midiNotes = BuiltInFirstKey;
     public Dictionary<int, int> DicAudioAndroid = new();
 
@@ -22,15 +20,7 @@ public sealed class TouchSoundEffectManager : Component
 
     ISoundPool? pool;
 
-    public static TouchSoundEffectManager? Instance
-    {
-        get
-        {
-            if (instance is { IsDestroyed: false }) return instance;
-            instance = World.Current?.FindObjectOfType<TouchSoundEffectManager>(true);
-            return instance;
-        }
-    }
+    public static TouchSoundEffectManager? Instance => Singleton.Get<TouchSoundEffectManager>();
 
     public ISoundPool? Pool => pool;
 
@@ -39,12 +29,11 @@ public sealed class TouchSoundEffectManager : Component
 
     protected override void Awake()
     {
-        if (instance is { IsDestroyed: false } && instance != this)
+        if (!Singleton.Claim(this))
         {
             GameObject.Destroy(this);
             return;
         }
-        instance = this;
         pool = SoundPool.Create(MaxStreams);
         DicAudioAndroid = new Dictionary<int, int>();
         var missing = 0;
@@ -60,7 +49,7 @@ public sealed class TouchSoundEffectManager : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Singleton.Release(this);
     }
 
     /// <summary>Starts the sample of every key, in list order; keys below the instrument are skipped.</summary>

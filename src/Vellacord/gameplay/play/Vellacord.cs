@@ -15,20 +15,9 @@ public sealed class Vellacord : ScreenManager
     /// </summary>
     public const float CameraHalfHeight = 10f;
 
-    static Vellacord? instance2;
-
     public Camera? m_camera;
 
-    public static Vellacord? Instance2
-    {
-        get
-        {
-            if (instance2 is { IsDestroyed: false }) return instance2;
-            instance2 = World.Current?.FindObjectOfType<Vellacord>(true);
-            if (instance2 is null) Log.Warning("Vellacord instance is null");
-            return instance2;
-        }
-    }
+    public static Vellacord? Instance2 => Singleton.Get<Vellacord>("Vellacord instance is null");
 
     /// <summary>Builds the root object with its camera and sound player; the caller registers the screens.</summary>
     public static Vellacord Create(World world, string? firstScreen = null)
@@ -43,12 +32,11 @@ public sealed class Vellacord : ScreenManager
 
     protected override void Awake()
     {
-        if (instance2 is { IsDestroyed: false } && instance2 != this)
+        if (!Singleton.Claim(this))
         {
             GameObject.Destroy(gameObject);
             return;
         }
-        instance2 = this;
         if (m_camera is null)
         {
             var cameraObject = new GameObject("GameCamera", gameObject);
@@ -66,7 +54,7 @@ public sealed class Vellacord : ScreenManager
     protected override void OnDestroy()
     {
         AppEvents.Paused -= OnApplicationPause;
-        if (instance2 == this) instance2 = null;
+        Singleton.Release(this);
     }
 
     protected override void OnFirstScreenLoaded()

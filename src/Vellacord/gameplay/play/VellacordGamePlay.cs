@@ -13,8 +13,6 @@ public sealed partial class VellacordGamePlay : ComboPlay
 {
     public const string ObjectName = "GameRoot";
 
-    static VellacordGamePlay? instance;
-
     // The play's own scene references, set up with the play screen.
     public Label? scoreText;
     public Image? TimeBar;
@@ -53,15 +51,7 @@ public sealed partial class VellacordGamePlay : ComboPlay
     {
     }
 
-    public static VellacordGamePlay? Instance
-    {
-        get
-        {
-            if (instance is { IsDestroyed: false }) return instance;
-            instance = World.Current?.FindObjectOfType<VellacordGamePlay>(true);
-            return instance;
-        }
-    }
+    public static VellacordGamePlay? Instance => Singleton.Get<VellacordGamePlay>();
 
     protected override void Awake()
     {
@@ -72,12 +62,11 @@ public sealed partial class VellacordGamePlay : ComboPlay
 
     protected override void Start()
     {
-        if (instance is { IsDestroyed: false, isActiveAndEnabled: true } && instance != this)
+        if (!Singleton.Claim(this, onlyAgainstActive: true))
         {
             GameObject.Destroy(this);
             return;
         }
-        instance = this;
         if (TimeBar is not null) TimeBar.fillAmount = 0;
         plusScore = (int)SharedData.rank;
         data = ReadLevel(SharedData.midiSong);
@@ -88,7 +77,7 @@ public sealed partial class VellacordGamePlay : ComboPlay
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Singleton.Release(this);
     }
 
     LevelData ReadLevel(byte[]? midi)

@@ -9,8 +9,6 @@ public sealed class ToturialScreen : PlayHostScreen
 {
     public const string Name = "Tutorial";
 
-    static ToturialScreen? instance;
-
     public Canvas? tapCanvas;
     public Canvas? mCanvas;
     public Canvas? noteCanvas;
@@ -20,24 +18,15 @@ public sealed class ToturialScreen : PlayHostScreen
     public ShowRingNotesController? s_ring;
     public Toturial? toturial;
 
-    public static ToturialScreen? Instance
-    {
-        get
-        {
-            if (instance is { IsDestroyed: false }) return instance;
-            instance = World.Current?.FindObjectOfType<ToturialScreen>(true);
-            return instance;
-        }
-    }
+    public static ToturialScreen? Instance => Singleton.Get<ToturialScreen>();
 
     protected override void Awake()
     {
-        if (instance is { IsDestroyed: false } && instance != this)
+        if (!Singleton.Claim(this))
         {
             GameObject.Destroy(gameObject);
             return;
         }
-        instance = this;
         TutorialHooks.Particles = this;
         TutorialHooks.Rings = s_ring;
     }
@@ -53,7 +42,7 @@ public sealed class ToturialScreen : PlayHostScreen
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Singleton.Release(this);
         if (ReferenceEquals(TutorialHooks.Particles, this)) TutorialHooks.Reset();
         base.OnDestroy();
     }

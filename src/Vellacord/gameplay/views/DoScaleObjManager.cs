@@ -5,7 +5,6 @@ namespace Vellacord.Gameplay;
 /// <summary>The feedback labels of a play: the word after a combo, the multiplier, and the bump of the score.</summary>
 public sealed class DoScaleObjManager : Component
 {
-    static DoScaleObjManager? instance;
 
     public Label? lblCombo;
     public Label? lblMessege;
@@ -19,15 +18,7 @@ public sealed class DoScaleObjManager : Component
     /// <summary>The multiplier label's animation ("show", "hide").</summary>
     public AnimationTriggers? comboAnim;
 
-    public static DoScaleObjManager? Instance
-    {
-        get
-        {
-            if (instance is { IsDestroyed: false }) return instance;
-            instance = World.Current?.FindObjectOfType<DoScaleObjManager>(true);
-            return instance;
-        }
-    }
+    public static DoScaleObjManager? Instance => Singleton.Get<DoScaleObjManager>();
 
     /// <summary>Text and colour of a multiplier level; levels other than 2 and 3 read as x4.</summary>
     public static (string text, Color color) ComboLabel(int levelCombo) => levelCombo switch
@@ -39,17 +30,16 @@ public sealed class DoScaleObjManager : Component
 
     protected override void Awake()
     {
-        if (instance is { IsDestroyed: false } && instance != this)
+        if (!Singleton.Claim(this))
         {
             GameObject.Destroy(this);
             return;
         }
-        instance = this;
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Singleton.Release(this);
     }
 
     public void ShowCombo(int levelCombo)

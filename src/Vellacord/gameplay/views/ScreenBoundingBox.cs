@@ -14,7 +14,6 @@ public enum Direction
 /// <summary>The edges of the visible area in world space, as four markers pinned to the viewport.</summary>
 public sealed class ScreenBoundingBox : Component
 {
-    static ScreenBoundingBox? instance;
 
     public Camera? targetCamera;
     public GameObject?[] boundingBoxes = new GameObject?[4];
@@ -25,15 +24,7 @@ public sealed class ScreenBoundingBox : Component
     /// <summary>When set, the next frame clears it and places the markers again.</summary>
     public bool test;
 
-    public static ScreenBoundingBox? Instance
-    {
-        get
-        {
-            if (instance is { IsDestroyed: false }) return instance;
-            instance = World.Current?.FindObjectOfType<ScreenBoundingBox>(true);
-            return instance;
-        }
-    }
+    public static ScreenBoundingBox? Instance => Singleton.Get<ScreenBoundingBox>();
 
     public GameObject? Top => boundingBoxes[(int)Direction.Top];
     public GameObject? Right => boundingBoxes[(int)Direction.Right];
@@ -43,8 +34,8 @@ public sealed class ScreenBoundingBox : Component
     protected override void Awake()
     {
         // The newest frame wins: it belongs to the scene now being shown.
-        if (instance is { IsDestroyed: false } other && other != this) GameObject.Destroy(other.gameObject);
-        instance = this;
+        if (Singleton.Get<ScreenBoundingBox>() is { } other && other != this) GameObject.Destroy(other.gameObject);
+        Singleton.Take(this);
     }
 
     protected override void Start()
@@ -55,7 +46,7 @@ public sealed class ScreenBoundingBox : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Singleton.Release(this);
     }
 
     protected override void Update()

@@ -14,8 +14,6 @@ public sealed partial class Result : ScreenBase
 {
     public const string NewBestScoresText = "New Best Scores";
 
-    static Result? instance;
-
     public Label? score;
     public Label? noteStreak;
     public Label? nameSong;
@@ -58,29 +56,19 @@ public sealed partial class Result : ScreenBase
     bool bestChecked;
     bool playCounted;
 
-    public static Result? Instance
-    {
-        get
-        {
-            if (instance is { IsDestroyed: false }) return instance;
-            instance = World.Current?.FindObjectOfType<Result>(includeInactive: true);
-            return instance;
-        }
-    }
+    public static Result? Instance => Singleton.Get<Result>();
 
-    public static void ResetStatics() => instance = null;
 
     /// <summary>The count has run to its end and the verdict is shown.</summary>
     public bool CountFinished => count is { Finished: true } && !string.IsNullOrEmpty(messg?.text);
 
     protected override void OnScreenCreated()
     {
-        if (instance is { IsDestroyed: false } && instance != this)
+        if (!Singleton.Claim(this))
         {
             GameObject.Destroy(this);
             return;
         }
-        instance = this;
         audioSource = GetComponent<SoundSource>();
         playAgainButton?.onClick.AddListener(PlayAgainTap);
         newSongButton?.onClick.AddListener(NewSongTap);
@@ -88,7 +76,7 @@ public sealed partial class Result : ScreenBase
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Singleton.Release(this);
     }
 
     protected override void OnFirstShow() => ScreenCamera.Give(m_Canvas);

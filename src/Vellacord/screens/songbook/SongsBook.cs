@@ -15,8 +15,6 @@ public sealed partial class SongsBook : ScreenBase
     public const string SearchMode = "Search";
     public const string NoCategory = "Other";
 
-    static SongsBook? instance;
-
     public List<SongDataModel> songsData = new();
     public List<SongDataModel> firstListSongs = new();
     public List<SongDataModel> DynamicListAllSongsData = new();
@@ -54,24 +52,14 @@ public sealed partial class SongsBook : ScreenBase
 
     Action<bool>? scrollHandler;
 
-    public static SongsBook? Instance
-    {
-        get
-        {
-            if (instance is { IsDestroyed: false }) return instance;
-            instance = World.Current?.FindObjectOfType<SongsBook>(includeInactive: true);
-            if (instance is null) Log.Warning("SongsBook instance is null");
-            return instance;
-        }
-    }
+    public static SongsBook? Instance => Singleton.Get<SongsBook>("SongsBook instance is null");
 
-    public static void ResetStatics() => instance = null;
 
     protected override void OnScreenCreated() => InitOnScrollEvent();
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Singleton.Release(this);
     }
 
     /// <summary>Listens to the list once: every update of its visible rows may move the highlight.</summary>
@@ -85,12 +73,11 @@ public sealed partial class SongsBook : ScreenBase
 
     protected override void OnFirstShow()
     {
-        if (instance is { IsDestroyed: false } && instance != this)
+        if (!Singleton.Claim(this))
         {
             GameObject.Destroy(this);
             return;
         }
-        instance = this;
         Manager?.DestroyScreen(ScreenNames.SplashScreen);
         Manager?.DestroyScreen(ScreenNames.Tutorial);
 
