@@ -5,6 +5,7 @@ using Vellacord.Gameplay;
 using Vellacord.Platform;
 using Vellacord.Screens;
 using Vellacord.Services;
+using Tallow;
 
 namespace Vellacord;
 
@@ -50,6 +51,15 @@ public static class GameStatics
         (typeof(DirectPlay), DirectPlay.Reset),
         (typeof(SoundSetting), SoundSetting.Reset),
         (typeof(AssetDownloader), () => AssetDownloader.waitWhenCheckProgress = 0.1f),
+        (typeof(InstrumentFiles), InstrumentFiles.Reset),
+        (typeof(DamagedData), DamagedData.Reset),
+        (typeof(DataBatch), DataBatch.Reset),
+        (typeof(FileUtilities), () => FileUtilities.AfterWrite = null),
+        (typeof(AdmobManager), () =>
+        {
+            AdmobManager.InterstitialReloadInterval = AdmobManager.NativeReloadInterval = AdmobManager.VideoReloadInterval = 5f;
+            AdmobManager.InterstitialReloadLimitTime = AdmobManager.NativeReloadLimitTime = AdmobManager.VideoReloadLimitTime = 3;
+        }),
     ];
 
     /// <summary>The types whose statics <see cref="ResetAll"/> puts back.</summary>

@@ -13,8 +13,6 @@ public sealed partial class ChoosePianoScreen : ScreenBase
 {
     public const float DownloadTimeout = 15f;
 
-    static ChoosePianoScreen? instance;
-
     public string localFileNamePianoIntrusment = "pianointrusment";
     public PianoIntrusment pianoIntrusment = new();
     public PianoModel defaultPiano = new();
@@ -39,7 +37,7 @@ public sealed partial class ChoosePianoScreen : ScreenBase
     // Why the last set was refused when it arrived but is no set: told on screen, not as a lost connection.
     string? refusal;
 
-    public static ChoosePianoScreen? Instance => instance is { IsDestroyed: false } ? instance : null;
+    public static ChoosePianoScreen? Instance => Singleton.Get<ChoosePianoScreen>();
 
     /// <summary>The rows now shown, in list order.</summary>
     public IReadOnlyList<GameObject> Rows => parentPanel?.Children ?? (IReadOnlyList<GameObject>)Array.Empty<GameObject>();
@@ -48,12 +46,11 @@ public sealed partial class ChoosePianoScreen : ScreenBase
 
     protected override void Awake()
     {
-        if (Instance is { } other && other != this)
+        if (!Singleton.Claim(this))
         {
             GameObject.Destroy(gameObject);
             return;
         }
-        instance = this;
         // The instrument chosen in an earlier run is the one in use until the player picks another.
         var chosen = InstrumentFiles.LoadChosen();
         if (chosen is not null && string.Equals(chosen.pianoName, SharedData.currentPianoName, StringComparison.Ordinal))
@@ -64,7 +61,7 @@ public sealed partial class ChoosePianoScreen : ScreenBase
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Singleton.Release(this);
     }
 
     protected override void OnShow()

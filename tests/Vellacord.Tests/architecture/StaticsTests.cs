@@ -30,6 +30,8 @@ public class StaticsTests
         "Vellacord.Screens.SideMenuLayout.Items",
         "Vellacord.Screens.StringUtil.plainOf",
         "Vellacord.Screens.StringUtil.VietnameseSigns",
+        "Vellacord.Services.HouseAdInventory.AdBadge",
+        "Vellacord.Services.HouseAdInventory.CoverColors",
         "Vellacord.Services.SoundClip.ExpChange",
         "Vellacord.Services.SoundClip.Fanfare",
         "Vellacord.Services.SoundClip.LevelUp",

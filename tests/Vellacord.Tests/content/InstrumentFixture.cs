@@ -48,7 +48,9 @@ sealed class InstrumentFixture : IDisposable
     public void NextRun()
     {
         Game.World.Clear();
-        GameFixture.ResetStatics();
+        Game.NewRun();
+        SoundPool.Factory = _ => Pool;
+        InstrumentFiles.ListAddress = () => Server.Url("/" + ListFile);
         Pool.Loaded.Clear();
         Pool.Played.Clear();
         Game.Test.Step();

@@ -24,6 +24,17 @@ sealed class GameFixture : IDisposable
 
     public World World => Test.World;
 
+    /// <summary>As a player quitting and coming back: every static as at program start, on the same folder and world.</summary>
+    public void NewRun()
+    {
+        GameStatics.ResetAll();
+        DataFolder.Path = DataDir;
+        World.Current = Test.World;
+        Debugger.Strict = true;
+        Log.WriteToStandardError = false;
+        Log.Sink = (level, text) => Test.Logged.Add((level, text));
+    }
+
     public string PathOf(string name) => Path.Combine(DataDir, name);
 
     public bool Has(string name) => File.Exists(PathOf(name));

@@ -17,8 +17,6 @@ public sealed partial class AdmobManager : Component
     /// <summary>The notices sit over every screen and every advertisement.</summary>
     public const int NoticeOrder = 6000;
 
-    static AdmobManager? instance;
-
     public static float InterstitialReloadInterval { get; set; } = 5f;
     public static float NativeReloadInterval { get; set; } = 5f;
     public static float VideoReloadInterval { get; set; } = 5f;
@@ -50,15 +48,7 @@ public sealed partial class AdmobManager : Component
     bool videoShowing;
     Toast? notice;
 
-    public static AdmobManager? Instance
-    {
-        get
-        {
-            if (instance is { IsDestroyed: false }) return instance;
-            instance = World.Current?.FindObjectOfType<AdmobManager>(true);
-            return instance;
-        }
-    }
+    public static AdmobManager? Instance => Singleton.Get<AdmobManager>();
 
     public bool IsInterstitialLoaded => InterstitialSetting.IsOn && _interstitial?.IsLoaded == true;
 
@@ -84,7 +74,7 @@ public sealed partial class AdmobManager : Component
         return manager;
     }
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Singleton.Take(this);
 
     protected override void Start()
     {
@@ -113,7 +103,7 @@ public sealed partial class AdmobManager : Component
             _video.FailedToLoad -= OnVideoFailed;
         }
         DropInterstitial();
-        if (instance == this) instance = null;
+        Singleton.Release(this);
     }
 
     /// <summary>The text shown last in the manager's own notice, while it shows.</summary>
