@@ -1,0 +1,182 @@
+#!/usr/bin/env bash
+# Starts, stops and reports the game's backend on this machine: PostgreSQL and Parse Server, both on
+# 127.0.0.1 only.
+#
+#   bash backend/run.sh up [--demo]   install what is missing, start, seed; prints the client's settings
+#   bash backend/run.sh down          stop both by their process ids
+#   bash backend/run.sh status        what runs, and whether the server answers
+#
+# Several copies can run side by side: each needs its own BACKEND_STATE_DIR, BACKEND_PORT and
+# BACKEND_DB_PORT. Keys come from the environment (PARSE_APP_ID, PARSE_REST_API_KEY,
+# PARSE_MASTER_KEY, BACKEND_DB_PASSWORD), with development defaults.
+set -euo pipefail
+
+here=$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)
+state=${BACKEND_STATE_DIR:-$here/.run}
+port=${BACKEND_PORT:-1337}
+db_port=${BACKEND_DB_PORT:-55432}
+db_password=${BACKEND_DB_PASSWORD:-vellacord-dev}
+app_id=${PARSE_APP_ID:-vellacord}
+rest_key=${PARSE_REST_API_KEY:-vellacord-client-dev}
+master_key=${PARSE_MASTER_KEY:-vellacord-master-dev}
+pg_bin=${BACKEND_PG_BIN:-/usr/lib/postgresql/15/bin}
+
+pgdata="$state/pgdata"
+sockets="$state/sockets"
+server_pid_file="$state/server.pid"
+server_log="$state/server.log"
+db_log="$state/postgres.log"
+db_uri="postgres://vellacord:$db_password@127.0.0.1:$db_port/vellacord"
+server_url="http://127.0.0.1:$port/parse"
+
+say() { echo "backend: $*" >&2; }
+die() {
+    say "$*"
+    exit 1
+}
+
+as_root() {
+    if [[ $(id -u) -eq 0 ]]; then "$@"; else sudo "$@"; fi
+}
+
+# initdb and postgres refuse to run as root: as root they run as the postgres user.
+as_db_owner() {
+    if [[ $(id -u) -eq 0 ]]; then runuser -u postgres -- "$@"; else "$@"; fi
+}
+
+install_missing() {
+    if [[ ! -x "$pg_bin/initdb" || ! -x "$pg_bin/postgres" ]]; then
+        say "installing PostgreSQL 15"
+        as_root apt-get update -qq
+        DEBIAN_FRONTEND=noninteractive as_root apt-get install -y -qq --no-install-recommends postgresql-15 >/dev/null
+    fi
+    command -v node >/dev/null || die "Node.js is needed (Debian: apt-get install nodejs npm)"
+    if [[ ! -f "$here/node_modules/.package-lock.json" || "$here/package-lock.json" -nt "$here/node_modules/.package-lock.json" ]]; then
+        say "installing the server's packages (npm ci)"
+        (cd "$here" && npm ci --no-audit --no-fund --loglevel=error >&2)
+    fi
+}
+
+alive() { [[ -n ${1:-} ]] && kill -0 "$1" 2>/dev/null; }
+db_pid() { [[ -f "$pgdata/postmaster.pid" ]] && head -1 "$pgdata/postmaster.pid" || true; }
+server_pid() { [[ -f "$server_pid_file" ]] && cat "$server_pid_file" || true; }
+
+start_db() {
+    mkdir -p "$state" "$sockets"
+    if [[ $(id -u) -eq 0 ]]; then chown postgres: "$state" "$sockets"; fi
+    chmod 700 "$state" "$sockets"
+    if [[ ! -f "$pgdata/PG_VERSION" ]]; then
+        say "creating the database cluster in $pgdata"
+        local pwfile="$state/.pw"
+        (umask 077 && printf '%s\n' "$db_password" >"$pwfile")
+        [[ $(id -u) -eq 0 ]] && chown postgres: "$pwfile"
+        as_db_owner "$pg_bin/initdb" -D "$pgdata" -U postgres --auth-local=peer --auth-host=scram-sha-256 \
+            --pwfile="$pwfile" -E UTF8 --locale=C.UTF-8 >"$state/initdb.log" 2>&1 ||
+            { rm -f "$pwfile"; cat "$state/initdb.log" >&2; die "initdb failed"; }
+        rm -f "$pwfile"
+    fi
+    if alive "$(db_pid)"; then
+        say "PostgreSQL already runs (pid $(db_pid))"
+    else
+        rm -f "$pgdata/postmaster.pid"
+        : >"$db_log"
+        [[ $(id -u) -eq 0 ]] && chown postgres: "$db_log"
+        as_db_owner "$pg_bin/postgres" -D "$pgdata" -p "$db_port" -k "$sockets" -c listen_addresses=127.0.0.1 \
+            -c logging_collector=off -c max_connections=200 >>"$db_log" 2>&1 &
+        for _ in $(seq 1 100); do
+            as_db_owner "$pg_bin/pg_isready" -q -h "$sockets" -p "$db_port" && break
+            sleep 0.2
+        done
+        as_db_owner "$pg_bin/pg_isready" -q -h "$sockets" -p "$db_port" || { tail -20 "$db_log" >&2; die "PostgreSQL did not start"; }
+    fi
+    # The app's own role and database, made once; the password is passed as a variable, not spliced in.
+    as_db_owner psql -q -h "$sockets" -p "$db_port" -U postgres -d postgres -v ON_ERROR_STOP=1 -v pw="$db_password" >/dev/null <<'SQL'
+SELECT format('CREATE ROLE vellacord LOGIN PASSWORD %L', :'pw') WHERE NOT EXISTS (SELECT FROM pg_roles WHERE rolname = 'vellacord') \gexec
+SELECT format('ALTER ROLE vellacord PASSWORD %L', :'pw') \gexec
+SELECT 'CREATE DATABASE vellacord OWNER vellacord' WHERE NOT EXISTS (SELECT FROM pg_database WHERE datname = 'vellacord') \gexec
+SQL
+}
+
+start_server() {
+    if alive "$(server_pid)"; then
+        say "the server already runs (pid $(server_pid))"
+    else
+        (
+            cd "$here"
+            export PARSE_APP_ID="$app_id" PARSE_REST_API_KEY="$rest_key" PARSE_MASTER_KEY="$master_key"
+            export PARSE_DATABASE_URI="$db_uri" BACKEND_PORT="$port" BACKEND_HOST=127.0.0.1
+            exec node server.js >"$server_log" 2>&1
+        ) &
+        echo $! >"$server_pid_file"
+    fi
+    for _ in $(seq 1 150); do
+        alive "$(server_pid)" || { tail -30 "$server_log" >&2; die "the server stopped while starting (log: $server_log)"; }
+        curl -fsS "http://127.0.0.1:$port/ready" >/dev/null 2>&1 && return 0
+        sleep 0.2
+    done
+    tail -30 "$server_log" >&2
+    die "the server did not get ready on port $port (log: $server_log)"
+}
+
+seed() {
+    (
+        cd "$here"
+        export PARSE_APP_ID="$app_id" PARSE_REST_API_KEY="$rest_key" PARSE_MASTER_KEY="$master_key"
+        export PARSE_DATABASE_URI="$db_uri" BACKEND_PORT="$port"
+        node seed.js "$@"
+    )
+}
+
+stop_pid() {
+    local pid=$1 signal=$2 what=$3
+    alive "$pid" || return 0
+    kill "-$signal" "$pid" 2>/dev/null || true
+    for _ in $(seq 1 100); do
+        alive "$pid" || { say "stopped $what (pid $pid)"; return 0; }
+        sleep 0.1
+    done
+    say "$what (pid $pid) did not stop; killing it"
+    kill -KILL "$pid" 2>/dev/null || true
+}
+
+case ${1:-} in
+up)
+    demo=()
+    [[ ${2:-} == --demo ]] && demo=(--demo)
+    install_missing
+    start_db
+    start_server
+    seed "${demo[@]}"
+    # What a test or an operator on this machine needs beyond the client's values; owner-only.
+    (umask 077 && printf 'PARSE_DATABASE_URI=%s\n' "$db_uri" >"$state/backend.env")
+    echo "PARSE_SERVER_URL=$server_url"
+    echo "PARSE_APP_ID=$app_id"
+    echo "PARSE_REST_API_KEY=$rest_key"
+    ;;
+down)
+    stop_pid "$(server_pid)" TERM "the server"
+    rm -f "$server_pid_file"
+    # SIGINT is PostgreSQL's fast shutdown.
+    stop_pid "$(db_pid)" INT "PostgreSQL"
+    ;;
+status)
+    code=0
+    if alive "$(db_pid)"; then echo "postgres: running (pid $(db_pid), port $db_port)"; else echo "postgres: stopped"; code=3; fi
+    if alive "$(server_pid)"; then
+        if curl -fsS "http://127.0.0.1:$port/ready" >/dev/null 2>&1; then
+            echo "server: running (pid $(server_pid)) at $server_url"
+        else
+            echo "server: running (pid $(server_pid)) but not answering on port $port"
+            code=3
+        fi
+    else
+        echo "server: stopped"
+        code=3
+    fi
+    exit $code
+    ;;
+*)
+    echo "usage: bash backend/run.sh up [--demo] | down | status" >&2
+    exit 2
+    ;;
+esac

@@ -1,0 +1,60 @@
+// The game's backend: Parse Server under /parse and the static files the game downloads, on one origin.
+'use strict';
+
+const path = require('path');
+const express = require('express');
+const { ParseServer } = require('parse-server');
+const settings = require('./settings');
+const avatars = require('./avatars');
+const schema = require('./cloud/schema');
+
+async function main() {
+  const publicUrl = `http://${settings.host}:${settings.port}${settings.mount}`;
+  const server = new ParseServer({
+    appId: settings.appId,
+    restAPIKey: settings.restApiKey,
+    masterKey: settings.masterKey,
+    // The master key is for operators and the seed script on this machine only.
+    masterKeyIps: ['127.0.0.1', '::1'],
+    maintenanceKeyIps: ['127.0.0.1', '::1'],
+    databaseURI: settings.databaseUri,
+    serverURL: publicUrl,
+    publicServerURL: publicUrl,
+    cloud: path.join(__dirname, 'cloud', 'main.js'),
+    allowClientClassCreation: false,
+    enforcePrivateUsers: true,
+    // Logs go to standard output only; run.sh keeps them with the process.
+    logsFolder: null,
+    logLevel: process.env.BACKEND_LOG_LEVEL || 'warn',
+    // Sign-up by name and password only; nobody can upload files.
+    fileUpload: { enableForAnonymousUser: false, enableForPublic: false, enableForAuthenticatedUser: false },
+    enableAnonymousUsers: false,
+  });
+  await server.start();
+
+  const app = express();
+  app.disable('x-powered-by');
+  let ready = false;
+  // 200 once the classes, their permissions and indexes are in place (run.sh waits for it).
+  app.get('/ready', (req, res) => res.status(ready ? 200 : 503).type('text/plain').send(ready ? 'ready' : 'starting'));
+  app.use(settings.mount, server.app);
+  app.get('/:fbid/picture', (req, res) => avatars.serve(req, res, settings.staticDir));
+  app.use(express.static(settings.staticDir, { index: false, dotfiles: 'deny', fallthrough: true }));
+  app.use((req, res) => res.status(404).type('text/plain').send('Not found'));
+
+  const http = await new Promise((resolve, reject) => {
+    const listening = app.listen(settings.port, settings.host, () => resolve(listening));
+    listening.on('error', reject);
+  });
+  await schema.ensureAll();
+  ready = true;
+  console.log(`Vellacord backend on http://${settings.host}:${settings.port} (Parse at ${settings.mount})`);
+  const stop = () => http.close(() => process.exit(0));
+  process.on('SIGTERM', stop);
+  process.on('SIGINT', stop);
+}
+
+main().catch((e) => {
+  console.error(`The backend could not start: ${e && e.stack ? e.stack : e}`);
+  process.exit(1);
+});
