@@ -89,10 +89,32 @@ else
     fail "format (run: dotnet format Vellacord.slnx)"
 fi
 
+# A private backend for the integration tests, on free ports of its own (other copies may run on
+# this machine at the same time), stopped as soon as the tests are done.
+free_port() { node -e 'const s=require("net").createServer().listen(0,"127.0.0.1",()=>{console.log(s.address().port);s.close()})'; }
+backend_env=()
+start_backend() {
+    export BACKEND_STATE_DIR="$out/backend" BACKEND_PORT BACKEND_DB_PORT
+    BACKEND_PORT=$(free_port) && BACKEND_DB_PORT=$(free_port) || return 1
+    rm -rf "$BACKEND_STATE_DIR"
+    local lines
+    lines=$(bash "$root/backend/run.sh" up) || return 1
+    mapfile -t backend_env <<<"$lines"
+    backend_env+=("$(cat "$BACKEND_STATE_DIR/backend.env")" VELLACORD_REQUIRE_BACKEND=1)
+}
+stop_backend() { [[ -n ${BACKEND_STATE_DIR:-} ]] && bash "$root/backend/run.sh" down >/dev/null 2>&1; }
+trap stop_backend EXIT
+if start_backend; then
+    pass "backend started (Parse Server on PostgreSQL, port $BACKEND_PORT)"
+else
+    fail "starting the backend (log: $out/backend/server.log)"
+fi
+
 echo "Running the tests"
 results=$(mktemp -d)
-dotnet test Vellacord.slnx -c Release --no-build -nologo --logger trx --results-directory "$results"
+env "${backend_env[@]}" dotnet test Vellacord.slnx -c Release --no-build -nologo --logger trx --results-directory "$results"
 test_status=$?
+stop_backend
 counted=0
 test_failures=0
 for trx in "$results"/*.trx; do

@@ -69,11 +69,11 @@ public sealed partial class ParseClient : IBackend
         SetCurrentUser(null);
         if (user is null)
         {
-            dispatcher.Enqueue(() => done?.Invoke(ParseResult<bool>.Success(true)));
+            dispatcher.Enqueue(() => done?.Invoke(ParseResult.Success<bool>(true)));
             return;
         }
         Send(HttpMethod.Post, "logout", new JObject(), user.SessionToken, result =>
-            done?.Invoke(result.IsSuccess ? ParseResult<bool>.Success(true) : ParseResult<bool>.Failure(result.Error!)));
+            done?.Invoke(result.IsSuccess ? ParseResult.Success<bool>(true) : ParseResult.Failure<bool>(result.Error!)));
     }
 
     /// <summary>Reads the signed-in player's record again; a session the server no longer knows signs out.</summary>
@@ -82,7 +82,7 @@ public sealed partial class ParseClient : IBackend
         var user = CurrentUser;
         if (user is null)
         {
-            dispatcher.Enqueue(() => done?.Invoke(ParseResult<ParseUser>.Failure(new ParseError(ParseError.InvalidSessionToken, "Nobody is signed in"))));
+            dispatcher.Enqueue(() => done?.Invoke(ParseResult.Failure<ParseUser>(new ParseError(ParseError.InvalidSessionToken, "Nobody is signed in"))));
             return;
         }
         Send(HttpMethod.Get, "users/me", null, user.SessionToken, result =>
@@ -96,7 +96,7 @@ public sealed partial class ParseClient : IBackend
             {
                 SetCurrentUser(null);
             }
-            done?.Invoke(result.IsSuccess ? ParseResult<ParseUser>.Success(user) : ParseResult<ParseUser>.Failure(result.Error!));
+            done?.Invoke(result.IsSuccess ? ParseResult.Success<ParseUser>(user) : ParseResult.Failure<ParseUser>(result.Error!));
         });
     }
 
@@ -116,21 +116,21 @@ public sealed partial class ParseClient : IBackend
         {
             if (result.Error is { Code: ParseError.OperationForbidden })
             {
-                done(ParseResult<IReadOnlyList<ParseObject>>.Success(Array.Empty<ParseObject>()));
+                done(ParseResult.Success<IReadOnlyList<ParseObject>>(Array.Empty<ParseObject>()));
                 return;
             }
             if (!result.IsSuccess)
             {
-                done(ParseResult<IReadOnlyList<ParseObject>>.Failure(result.Error!));
+                done(ParseResult.Failure<IReadOnlyList<ParseObject>>(result.Error!));
                 return;
             }
             if (result.Value!["results"] is not JArray rows)
             {
-                done(ParseResult<IReadOnlyList<ParseObject>>.Failure(new ParseError(ParseError.BadAnswer, "The server's answer has no results")));
+                done(ParseResult.Failure<IReadOnlyList<ParseObject>>(new ParseError(ParseError.BadAnswer, "The server's answer has no results")));
                 return;
             }
             var found = rows.OfType<JObject>().Select(o => new ParseObject(query.ClassName, o)).ToList();
-            done(ParseResult<IReadOnlyList<ParseObject>>.Success(found));
+            done(ParseResult.Success<IReadOnlyList<ParseObject>>(found));
         });
     }
 
@@ -144,19 +144,19 @@ public sealed partial class ParseClient : IBackend
         }
         var body = parameters is null ? new JObject() : JObject.FromObject(parameters);
         Send(HttpMethod.Post, "functions/" + name, body, CurrentUser?.SessionToken, result =>
-            done(result.IsSuccess ? ParseResult<JToken?>.Success(result.Value!["result"]) : ParseResult<JToken?>.Failure(result.Error!)));
+            done(result.IsSuccess ? ParseResult.Success<JToken?>(result.Value!["result"]) : ParseResult.Failure<JToken?>(result.Error!)));
     }
 
     /// <summary>Whether the server answers at all (its health address).</summary>
     public void CheckServer(Action<ParseResult<bool>> done) =>
         Send(HttpMethod.Get, "health", null, null, result =>
-            done(result.IsSuccess ? ParseResult<bool>.Success(true) : ParseResult<bool>.Failure(result.Error!)));
+            done(result.IsSuccess ? ParseResult.Success<bool>(true) : ParseResult.Failure<bool>(result.Error!)));
 
     internal void SaveUser(ParseUser user, JObject changes, Action<ParseResult<bool>> done)
     {
         if (changes.Count == 0)
         {
-            dispatcher.Enqueue(() => done(ParseResult<bool>.Success(true)));
+            dispatcher.Enqueue(() => done(ParseResult.Success<bool>(true)));
             return;
         }
         Send(HttpMethod.Put, "users/" + Uri.EscapeDataString(user.ObjectId), changes, user.SessionToken, result =>
@@ -164,11 +164,11 @@ public sealed partial class ParseClient : IBackend
             if (result.IsSuccess)
             {
                 if (ReferenceEquals(CurrentUser, user)) SaveSession(user);
-                done(ParseResult<bool>.Success(true));
+                done(ParseResult.Success<bool>(true));
             }
             else
             {
-                done(ParseResult<bool>.Failure(result.Error!));
+                done(ParseResult.Failure<bool>(result.Error!));
             }
         });
     }
@@ -177,14 +177,14 @@ public sealed partial class ParseClient : IBackend
     {
         if (!result.IsSuccess)
         {
-            done(ParseResult<ParseUser>.Failure(result.Error!));
+            done(ParseResult.Failure<ParseUser>(result.Error!));
             return;
         }
         var answer = result.Value!;
         var token = (string?)answer["sessionToken"];
         if (string.IsNullOrEmpty(token) || string.IsNullOrEmpty((string?)answer["objectId"]))
         {
-            done(ParseResult<ParseUser>.Failure(new ParseError(ParseError.BadAnswer, "The server's answer has no session")));
+            done(ParseResult.Failure<ParseUser>(new ParseError(ParseError.BadAnswer, "The server's answer has no session")));
             return;
         }
         // A sign-up answers only the new keys; the name comes from what was sent (never the password).
@@ -194,10 +194,10 @@ public sealed partial class ParseClient : IBackend
         if (sent is not null)
         {
             // The server sets the public id at sign-up; read the record so the game has it.
-            RefreshCurrentUser(_ => done(ParseResult<ParseUser>.Success(user)));
+            RefreshCurrentUser(_ => done(ParseResult.Success<ParseUser>(user)));
             return;
         }
-        done(ParseResult<ParseUser>.Success(user));
+        done(ParseResult.Success<ParseUser>(user));
     }
 
     void SetCurrentUser(ParseUser? user)
@@ -208,7 +208,7 @@ public sealed partial class ParseClient : IBackend
         CurrentUserChanged?.Invoke();
     }
 
-    void Fail<T>(Action<ParseResult<T>> done, ParseError error) => dispatcher.Enqueue(() => done(ParseResult<T>.Failure(error)));
+    void Fail<T>(Action<ParseResult<T>> done, ParseError error) => dispatcher.Enqueue(() => done(ParseResult.Failure<T>(error)));
 
     void Send(HttpMethod method, string path, JObject? body, string? session, Action<ParseResult<JObject>> onMainThread, bool revocable = false)
     {
@@ -234,23 +234,23 @@ public sealed partial class ParseClient : IBackend
             // Parse's own code decides, whatever the HTTP status says.
             if (json?["code"] is JValue { Type: JTokenType.Integer } code && (json["error"] is not null || !response.IsSuccessStatusCode))
             {
-                return ParseResult<JObject>.Failure(new ParseError(code.Value<int>(), (string?)json["error"] ?? $"HTTP {(int)response.StatusCode}"));
+                return ParseResult.Failure<JObject>(new ParseError(code.Value<int>(), (string?)json["error"] ?? $"HTTP {(int)response.StatusCode}"));
             }
             if (!response.IsSuccessStatusCode)
             {
-                return ParseResult<JObject>.Failure(new ParseError(ParseError.BadAnswer, $"The server answered HTTP {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd()));
+                return ParseResult.Failure<JObject>(new ParseError(ParseError.BadAnswer, $"The server answered HTTP {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd()));
             }
             return json is null
-                ? ParseResult<JObject>.Failure(new ParseError(ParseError.BadAnswer, "The server's answer is not JSON"))
-                : ParseResult<JObject>.Success(json);
+                ? ParseResult.Failure<JObject>(new ParseError(ParseError.BadAnswer, "The server's answer is not JSON"))
+                : ParseResult.Success<JObject>(json);
         }
         catch (HttpRequestException e)
         {
-            return ParseResult<JObject>.Failure(new ParseError(ParseError.ConnectionFailed, $"Cannot reach the server at {target.Authority} ({e.HttpRequestError})"));
+            return ParseResult.Failure<JObject>(new ParseError(ParseError.ConnectionFailed, $"Cannot reach the server at {target.Authority} ({e.HttpRequestError})"));
         }
         catch (TaskCanceledException)
         {
-            return ParseResult<JObject>.Failure(new ParseError(ParseError.ConnectionFailed, $"The server at {target.Authority} did not answer within {CallTimeout.TotalSeconds:0} s"));
+            return ParseResult.Failure<JObject>(new ParseError(ParseError.ConnectionFailed, $"The server at {target.Authority} did not answer within {CallTimeout.TotalSeconds:0} s"));
         }
     }
 

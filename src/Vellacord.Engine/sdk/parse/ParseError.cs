@@ -23,8 +23,11 @@ public sealed record ParseError(int Code, string Message)
 public readonly record struct ParseResult<T>(T? Value, ParseError? Error)
 {
     public bool IsSuccess => Error is null;
+}
 
-    public static ParseResult<T> Success(T value) => new(value, null);
+public static class ParseResult
+{
+    public static ParseResult<T> Success<T>(T value) => new(value, null);
 
-    public static ParseResult<T> Failure(ParseError error) => new(default, error);
+    public static ParseResult<T> Failure<T>(ParseError error) => new(default, error);
 }

@@ -1,0 +1,154 @@
+using System.Net.Http;
+using Newtonsoft.Json.Linq;
+using Vellacord.Platform;
+using static Vellacord.Tests.Online.LiveBackend;
+
+namespace Vellacord.Tests.Online;
+
+/// <summary>The real Parse Server on PostgreSQL: accounts, the user record's rules, the clock and the read-only classes.</summary>
+public class BackendAccountTests
+{
+    [BackendFact]
+    public async Task Sign_up_log_in_and_log_out_keep_the_session_in_an_owner_only_file()
+    {
+        var folder = Directory.CreateTempSubdirectory("vellacord-session-").FullName;
+        var sessionFile = Path.Combine(folder, ParseClient.SessionFileName);
+        var name = UniqueName();
+        const string password = "correct horse 42";
+        var client = NewClient(sessionFile);
+
+        var signedUp = await Call<ParseResult<ParseUser>>(cb => client.SignUp(name, password, cb));
+        Assert.True(signedUp.IsSuccess, signedUp.Error?.ToString());
+        Assert.Equal(name, client.CurrentUser!.Username);
+        Assert.Matches("^[0-9]{16}$", client.CurrentUser.GetString("fbID"));
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(sessionFile));
+        Assert.DoesNotContain(password, File.ReadAllText(sessionFile), StringComparison.Ordinal);
+
+        // The next start finds the player still signed in.
+        var restarted = NewClient(sessionFile);
+        Assert.Equal(name, restarted.CurrentUser?.Username);
+
+        var taken = await Call<ParseResult<ParseUser>>(cb => NewClient().SignUp(name, "another one", cb));
+        Assert.Equal(ParseError.UsernameTaken, taken.Error?.Code);
+        var wrong = await Call<ParseResult<ParseUser>>(cb => NewClient().LogIn(name, "not the password", cb));
+        Assert.Equal(ParseError.ObjectNotFound, wrong.Error?.Code);
+
+        var loggedIn = await Call<ParseResult<ParseUser>>(cb => restarted.LogIn(name, password, cb));
+        Assert.True(loggedIn.IsSuccess, loggedIn.Error?.ToString());
+        var token = restarted.CurrentUser!.SessionToken;
+
+        var loggedOut = await Call<ParseResult<bool>>(cb => restarted.LogOut(cb));
+        Assert.True(loggedOut.IsSuccess, loggedOut.Error?.ToString());
+        Assert.Null(restarted.CurrentUser);
+        Assert.False(File.Exists(sessionFile));
+        var (status, body) = await Raw(HttpMethod.Get, "users/me", session: token);
+        Assert.Equal(ParseError.InvalidSessionToken, (int?)body["code"]);
+        Assert.NotEqual(200, status);
+        Directory.Delete(folder, true);
+    }
+
+    [BackendFact]
+    public async Task Exp_and_achievements_reach_the_record_and_the_record_keeps_its_rules()
+    {
+        var client = await SignedUpClient();
+        var user = client.CurrentUser!;
+        var ach = """[{"ID":1,"Name":"First Steps","Description":"Finish your first song.","IsUnlocked":true,"Requirement":"PlaySongCollected","CollectedRequirementsCount":1,"NumberOfRequirements":1,"RubyReward":5}]""";
+        user.Set("exp", 120);
+        user.Set("ach", ach);
+        Assert.Null(await Call<string?>(cb => user.SaveAsync(cb)));
+
+        var refreshed = await Call<ParseResult<ParseUser>>(cb => client.RefreshCurrentUser(cb));
+        Assert.Equal(120, refreshed.Value!.GetInt("exp"));
+        Assert.Equal(ach, refreshed.Value.GetString("ach"));
+
+        // Each refused change leaves the record as it was.
+        foreach (var (key, value) in new (string, object)[] { ("exp", 119), ("exp", -1), ("exp", 1.5), ("exp", 3_000_000_000L), ("ach", "not json"), ("ach", "{\"a\":1}"), ("ach", new string('x', 40_000)), ("fbID", "1234567890123456") })
+        {
+            user.Set(key, value);
+            var error = await Call<string?>(cb => user.SaveAsync(cb));
+            Assert.True(error is not null, $"{key} = {value} was accepted");
+        }
+        var after = await Call<ParseResult<ParseUser>>(cb => client.RefreshCurrentUser(cb));
+        Assert.Equal(120, after.Value!.GetInt("exp"));
+        Assert.Equal(ach, after.Value.GetString("ach"));
+    }
+
+    [BackendFact]
+    public async Task A_player_cannot_write_another_players_record_nor_list_the_players()
+    {
+        var owner = await SignedUpClient();
+        var other = await SignedUpClient();
+        var (status, body) = await Raw(HttpMethod.Put, "users/" + owner.CurrentUser!.ObjectId, new { exp = 999999 }, other.CurrentUser!.SessionToken);
+        Assert.NotEqual(200, status);
+        Assert.NotNull(body["code"]);
+        var (_, anonymous) = await Raw(HttpMethod.Put, "users/" + owner.CurrentUser.ObjectId, new { exp = 999999 });
+        Assert.NotNull(anonymous["code"]);
+        var (_, list) = await Raw(HttpMethod.Get, "users", session: other.CurrentUser.SessionToken);
+        Assert.Equal(ParseError.OperationForbidden, (int?)list["code"]);
+        var refreshed = await Call<ParseResult<ParseUser>>(cb => owner.RefreshCurrentUser(cb));
+        Assert.False(refreshed.Value!.ContainsKey("exp") && refreshed.Value.GetInt("exp") == 999999);
+    }
+
+    [BackendFact]
+    public async Task The_time_call_answers_the_servers_clock_in_milliseconds()
+    {
+        var before = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        var result = await Function(NewClient(), "GetTimeServer", new { });
+        var after = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        Assert.True(result.IsSuccess, result.Error?.ToString());
+        var time = result.Value!["server_time"]!;
+        Assert.Equal(JTokenType.Integer, time.Type);
+        Assert.InRange(time.Value<long>(), before - 5000, after + 5000);
+    }
+
+    [BackendFact]
+    public async Task Challenges_and_boards_are_read_only_and_no_class_can_be_made_by_a_client()
+    {
+        var player = await SignedUpClient();
+        var session = player.CurrentUser!.SessionToken;
+        var challenges = await Call<ParseResult<IReadOnlyList<ParseObject>>>(cb =>
+            player.Find(new ParseQuery("DailyChallenge").OrderByDescending("createdAt").WithLimit(3), cb));
+        Assert.True(challenges.IsSuccess, challenges.Error?.ToString());
+        Assert.Equal(3, challenges.Value!.Count);
+        var idsong = challenges.Value[0].GetString("idsong")!;
+
+        foreach (var (method, path, body) in new (HttpMethod, string, object?)[]
+        {
+            (HttpMethod.Post, "classes/DailyChallenge", new { idsong = "twinkle_twinkle", songname = "forged" }),
+            (HttpMethod.Put, "classes/DailyChallenge/" + challenges.Value[0].ObjectId, new { songname = "changed" }),
+            (HttpMethod.Delete, "classes/DailyChallenge/" + challenges.Value[0].ObjectId, null),
+            (HttpMethod.Post, "classes/" + idsong, new { username = "me", score = 1, fbid = "1" }),
+            (HttpMethod.Post, "classes/ChallengeAttempt", new { user = player.CurrentUser.ObjectId }),
+            (HttpMethod.Post, "classes/BrandNewClass", new { a = 1 }),
+        })
+        {
+            var (status, answer) = await Raw(method, path, body, session);
+            Assert.True(status >= 400 && answer["code"] is not null, $"{method} {path} answered {status} {answer}");
+        }
+        var still = await Call<ParseResult<IReadOnlyList<ParseObject>>>(cb =>
+            player.Find(new ParseQuery("DailyChallenge").OrderByDescending("createdAt").WithLimit(3), cb));
+        Assert.Equal(challenges.Value[0].GetString("songname"), still.Value![0].GetString("songname"));
+
+        // A class that does not exist reads as empty, not as a failure.
+        var none = await Call<ParseResult<IReadOnlyList<ParseObject>>>(cb => player.Find(new ParseQuery("NoSuchBoard").WithLimit(5), cb));
+        Assert.True(none.IsSuccess);
+        Assert.Empty(none.Value!);
+    }
+
+    [BackendFact]
+    public async Task Every_player_has_an_avatar_picture_under_the_same_origin()
+    {
+        var player = await SignedUpClient();
+        var fbId = player.CurrentUser!.GetString("fbID");
+        var origin = new Uri(LiveBackend.Settings!.ServerUrl, "/");
+        using var http = new HttpClient();
+        var first = await http.GetByteArrayAsync(new Uri(origin, fbId + "/picture?type=square"));
+        var again = await http.GetByteArrayAsync(new Uri(origin, fbId + "/picture?type=square"));
+        Assert.Equal(new byte[] { 0x89, 0x50, 0x4e, 0x47 }, first[..4]);
+        Assert.Equal(first, again);
+        var otherPicture = await http.GetByteArrayAsync(new Uri(origin, "1000000000000001/picture?type=square"));
+        Assert.NotEqual(first, otherPicture);
+        var bad = await http.GetAsync(new Uri(origin, "..%2Fetc/picture?type=square"));
+        Assert.Equal(System.Net.HttpStatusCode.NotFound, bad.StatusCode);
+    }
+}
