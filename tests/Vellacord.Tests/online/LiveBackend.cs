@@ -39,7 +39,8 @@ static class LiveBackend
             {
                 if (dispatcher.RunPending() == 0) Thread.Sleep(1);
             }
-        }) { IsBackground = true, Name = "test main thread" };
+        })
+        { IsBackground = true, Name = "test main thread" };
         thread.Start();
         return dispatcher;
     }
