@@ -1,6 +1,9 @@
 // The game's backend: Parse Server under /parse and the static files the game downloads, on one origin.
 'use strict';
 
+// No log files: Parse's default logger reads this before any option is seen.
+process.env.PARSE_SERVER_LOGS_FOLDER = 'null';
+
 const path = require('path');
 const express = require('express');
 const { ParseServer } = require('parse-server');
