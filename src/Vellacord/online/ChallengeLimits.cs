@@ -10,7 +10,7 @@ namespace Vellacord.Online;
 /// </summary>
 public sealed record ChallengeLimits(int Combos, IReadOnlyDictionary<Rank, int> FullResult, IReadOnlyDictionary<Rank, int> MaxScore, double MinSeconds)
 {
-    public static readonly Rank[] Modes = { Rank.Easy, Rank.Medium, Rank.Hard };
+    public static readonly IReadOnlyList<Rank> Modes = Array.AsReadOnly(new[] { Rank.Easy, Rank.Medium, Rank.Hard });
 
     /// <summary>The limits of a song's MIDI bytes, read and grouped as a play reads them.</summary>
     public static ChallengeLimits Of(byte[] midi)
