@@ -13,6 +13,8 @@ using Vellacord;
 using Vellacord.Gameplay;
 using Vellacord.Platform;
 
+// The desktop host's lane keys, as the scripts it reads name them.
+LaneNames.Keys = "ASDFGHJKL;";
 var useMidi = args.Contains("--midi");
 args = args.Where(a => a != "--midi").ToArray();
 if (args.Length < 3)
@@ -69,7 +71,7 @@ for (var frame = 1; frame < 60 * 60 * 10; frame++)
             {
                 var lane = NearestFreeLane(note.transform.position.X, held.Keys);
                 held[lane] = frame + HoldFrames;
-                script.AppendLine(CultureInfo.InvariantCulture, $"{frame} key {InputScript.LaneKeys[lane]}");
+                script.AppendLine(CultureInfo.InvariantCulture, $"{frame} key {LaneNames.Keys[lane]}");
             }
             if (frame > 600 * (shots + 1) && shots < 3) script.AppendLine(CultureInfo.InvariantCulture, $"{frame + 1} screenshot scored-{++shots}.png");
         }

@@ -10,6 +10,9 @@ namespace Vellacord.Desktop;
 /// </summary>
 sealed class DeviceInput
 {
+    /// <summary>The keyboard row that plays the lanes, as scripts and the play screen name them.</summary>
+    public const string LaneKeyNames = "ASDFGHJKL;";
+
     static readonly KeyboardKey[] LaneKeys =
     {
         KeyboardKey.A, KeyboardKey.S, KeyboardKey.D, KeyboardKey.F, KeyboardKey.G,

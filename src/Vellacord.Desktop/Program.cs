@@ -14,6 +14,8 @@ if (options.Help)
     return 0;
 }
 
+// The lane keys are this host's: the play shows them and scripts name them.
+LaneNames.Keys = DeviceInput.LaneKeyNames;
 InputScript? script = null;
 if (options.ScriptPath is { } scriptPath)
 {

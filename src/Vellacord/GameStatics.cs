@@ -1,3 +1,4 @@
+using Tallow;
 using Vellacord.Achievements;
 using Vellacord.Content;
 using Vellacord.Data;
@@ -5,7 +6,6 @@ using Vellacord.Gameplay;
 using Vellacord.Platform;
 using Vellacord.Screens;
 using Vellacord.Services;
-using Tallow;
 
 namespace Vellacord;
 
@@ -34,6 +34,7 @@ public static class GameStatics
         (typeof(Advertising), Advertising.Reset),
         (typeof(AppEvents), AppEvents.Reset),
         (typeof(KeyLanes), KeyLanes.Reset),
+        (typeof(LaneNames), LaneNames.Reset),
         (typeof(MidiKeys), MidiKeys.Reset),
         (typeof(TextMetrics), TextMetrics.Reset),
         (typeof(SoundPool), () =>

@@ -17,6 +17,8 @@ using Vellacord.Gameplay;
 using Vellacord.Platform;
 using Vellacord.Screens;
 
+// The desktop host's lane keys, as the scripts it reads name them.
+LaneNames.Keys = "ASDFGHJKL;";
 if (args.Length != 1)
 {
     Console.Error.WriteLine("usage: make-screens-tour.cs OUT.txt");
@@ -182,7 +184,7 @@ void PlayKeys()
     {
         var lane = NearestFreeLane(note.transform.position.X, held.Keys);
         held[lane] = frame + 4;
-        Add($"key {InputScript.LaneKeys[lane]}");
+        Add($"key {LaneNames.Keys[lane]}");
     }
     if (!playShot && frame > scoredFrom + 420)
     {

@@ -15,9 +15,7 @@ public sealed class InputScript
 {
     public static readonly Vector2 ReferenceSize = new(1280, 720);
 
-    /// <summary>The keyboard row that plays lanes 0 to 9; lane i is finger i + 1.</summary>
-    public const string LaneKeys = "ASDFGHJKL;";
-
+    /// <summary>Lanes of keys the host may have; lane i is finger i + 1, named by the host in <see cref="LaneNames"/>.</summary>
     public const int LaneCount = 10;
     public const int MaxFinger = 99;
     const int TapFrames = 2;
@@ -47,9 +45,6 @@ public sealed class InputScript
 
     /// <summary>True once every command has been played and nothing waits for a later frame.</summary>
     public bool Finished => next >= events.Count && deferred.Count == 0;
-
-    /// <summary>The lane of a key of <see cref="LaneKeys"/> (any case), or -1.</summary>
-    public static int LaneOfKey(char key) => LaneKeys.IndexOf(char.ToUpperInvariant(key));
 
     /// <summary>Reads a script file; an unreadable file or a bad line throws <see cref="InputScriptException"/>.</summary>
     public static InputScript Load(string path)
@@ -231,8 +226,8 @@ public sealed class InputScript
             case "keyup":
                 {
                     if (Count(1) is { } bad) return bad;
-                    var lane = args[0].Length == 1 ? LaneOfKey(args[0][0]) : -1;
-                    if (lane < 0) return $"'{args[0]}' is not a lane key (one of {string.Join(' ', LaneKeys.ToCharArray())})";
+                    var lane = args[0].Length == 1 ? LaneNames.LaneOf(args[0][0]) : -1;
+                    if (lane < 0) return $"'{args[0]}' is not a lane key (one of {string.Join(' ', LaneNames.Keys.ToCharArray())})";
                     if (command != "keyup") Add(Op.KeyDown, lane);
                     if (command != "keydown") Add(Op.KeyUp, lane, delay: command == "key" ? KeyFrames : 0);
                     return null;

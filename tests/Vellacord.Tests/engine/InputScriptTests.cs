@@ -9,9 +9,18 @@ public sealed class InputScriptTests : IDisposable
 {
     static readonly Vector2 Window = new(1280, 720);
 
-    public InputScriptTests() => KeyLanes.Reset();
+    // The keys are the host's; these are the desktop's.
+    public InputScriptTests()
+    {
+        KeyLanes.Reset();
+        LaneNames.Keys = "ASDFGHJKL;";
+    }
 
-    public void Dispose() => KeyLanes.Reset();
+    public void Dispose()
+    {
+        KeyLanes.Reset();
+        LaneNames.Reset();
+    }
 
     /// <summary>Plays frames 1..last and gives each frame's result by number.</summary>
     static Dictionary<int, ScriptFrame> Run(string script, int last, Vector2? window = null)

@@ -3,7 +3,7 @@ using Vellacord.Platform;
 
 namespace Vellacord.Gameplay;
 
-/// <summary>The desktop keys under the line, each where its finger lands; follows the window's width.</summary>
+/// <summary>The host's lane keys under the line, each where its finger lands; follows the window's width.</summary>
 public sealed class LaneLetters : Component
 {
     public float y = PlayLayout.StopY - 2.05f;
@@ -12,7 +12,7 @@ public sealed class LaneLetters : Component
 
     protected override void Start()
     {
-        foreach (var key in InputScript.LaneKeys)
+        foreach (var key in LaneNames.Keys)
         {
             var go = new GameObject($"Key{key}", gameObject);
             go.AddComponent<UIElement>().size = new Vector2(1.2f, 0.9f);
