@@ -22,7 +22,8 @@ sealed class DesktopHost : IDisposable
     TextureCache? textures;
     MidiInput? midi;
     FileStream? midiOut;
-    bool audio;
+    SmoothShapes? smooth;
+    SoundDevice? sound;
     bool window;
 
     public DesktopHost(HostOptions options, InputScript? script)
@@ -36,6 +37,7 @@ sealed class DesktopHost : IDisposable
     public int Run()
     {
         if (!OpenWindow()) return 1;
+        Log.Info("Window open");
         var world = new World();
         var frame = 0;
         try
@@ -43,7 +45,8 @@ sealed class DesktopHost : IDisposable
             fonts = FontSet.Load();
             TextMetrics.Measure = fonts.Measure;
             textures = new TextureCache();
-            var renderer = new Renderer(fonts, textures);
+            smooth = new SmoothShapes();
+            var renderer = new Renderer(fonts, textures, smooth);
             StartAudio();
 
             World.Current = world;
@@ -56,7 +59,9 @@ sealed class DesktopHost : IDisposable
                 midi = MidiInput.Start(midiPath, world.Dispatcher, keyboard);
             }
 
-            var targetFps = 0f;
+            var targetFps = -1f;
+            var pacer = new FramePacer();
+            var frameRate = options.Timings ? new FrameRateLog() : null;
             bool? focused = null;
             while (!Raylib.WindowShouldClose())
             {
@@ -67,7 +72,8 @@ sealed class DesktopHost : IDisposable
                 if (world.TargetFrameRate != targetFps)
                 {
                     targetFps = world.TargetFrameRate;
-                    Raylib.SetTargetFPS(targetFps > 0 ? (int)MathF.Round(targetFps) : 0);
+                    // A timed run keeps raylib's pacing; a real one waits in the pacer, reading input as it comes.
+                    Raylib.SetTargetFPS(options.Deterministic && targetFps > 0 ? (int)MathF.Round(targetFps) : 0);
                 }
 
                 world.ScreenSize = WindowSize();
@@ -75,14 +81,17 @@ sealed class DesktopHost : IDisposable
                 var scripted = script?.Step(frame, world.ScreenSize);
                 if (scripted?.MidiBytes.Count > 0) SendMidi(scripted.MidiBytes);
                 var input = devices.WithMidi(scripted?.Input ?? devices.Read(world), world);
+                // A timed run must not depend on how fast this machine decodes: it waits for the samples.
+                if (options.Deterministic) sound?.Mixer.Bank.WaitAll(TimeSpan.FromSeconds(30));
                 var step = options.Deterministic ? FixedStep : Math.Clamp(Raylib.GetFrameTime(), 0, LongestStep);
                 world.Step(step, input);
-                RaylibSoundPool.UpdateAll();
 
                 Raylib.BeginDrawing();
                 renderer.Draw(world);
                 SaveScreenshots(frame, scripted?.Screenshots);
                 Raylib.EndDrawing();
+                if (!options.Deterministic && targetFps > 0) pacer.Wait(1 / targetFps);
+                frameRate?.Frame();
 
                 if (frame >= options.Frames || world.QuitRequested || scripted?.Quit == true) break;
             }
@@ -107,18 +116,20 @@ sealed class DesktopHost : IDisposable
         midi?.Dispose();
         midiOut?.Dispose();
         textures?.Dispose();
+        smooth?.Dispose();
         fonts?.Dispose();
-        if (audio)
+        if (sound is not null)
         {
-            RaylibSoundPool.UnloadAll();
             SoundPool.Current = new SilentSoundPool();
             SoundPool.Factory = _ => SoundPool.Current;
-            Raylib.CloseAudioDevice();
+            sound.Dispose();
         }
         if (window) Raylib.CloseWindow();
         textures = null;
+        smooth = null;
         fonts = null;
-        audio = window = false;
+        sound = null;
+        window = false;
     }
 
     bool OpenWindow()
@@ -133,7 +144,7 @@ sealed class DesktopHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Multisampling is a wish, not a must: without it the window opens plain. Vsync stays off so
         // the frame rate is the target's, with or without a compositor.
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Width, Height, "Vellacord");
         DisplayCheck.Release();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
@@ -152,17 +163,18 @@ sealed class DesktopHost : IDisposable
 
     void StartAudio()
     {
-        Raylib.InitAudioDevice();
-        if (!Raylib.IsAudioDeviceReady())
+        sound = SoundDevice.Open();
+        if (sound is null)
         {
             Log.Warning("No audio device; the game runs without sound");
             SoundPool.Current = new SilentSoundPool();
             SoundPool.Factory = _ => new SilentSoundPool();
             return;
         }
-        audio = true;
-        SoundPool.Factory = n => new RaylibSoundPool(n);
-        SoundPool.Current = new RaylibSoundPool(4);
+        Log.Info($"Sound through {sound.Output}");
+        var mixer = sound.Mixer;
+        SoundPool.Factory = mixer.CreatePool;
+        SoundPool.Current = mixer.CreatePool(4);
     }
 
     // A script drives the real MIDI input through its pipe: the bytes take the reader thread's path.

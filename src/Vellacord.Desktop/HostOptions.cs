@@ -18,6 +18,7 @@ sealed class HostOptions
           --mode Easy|Medium|Hard the mode for --play
           --learn                 let the game play the song itself
           --midi-in PATH          read a MIDI keyboard from PATH (e.g. /dev/snd/midiC1D0, or a pipe)
+          --timings               time-stamp the log and log the frame rate every second
           --help                  show this text
         With --frames or --script every frame is exactly 1/60 s long.
         """;
@@ -28,6 +29,7 @@ sealed class HostOptions
     public bool Strict { get; private set; }
     public string? MidiIn { get; private set; }
     public bool Help { get; private set; }
+    public bool Timings { get; private set; }
     public GameOptions Game { get; } = new();
 
     /// <summary>Files to save the window to, by frame number (frames count from 1).</summary>
@@ -89,6 +91,9 @@ sealed class HostOptions
                     break;
                 case "--learn":
                     o.Game.Learn = true;
+                    break;
+                case "--timings":
+                    o.Timings = true;
                     break;
                 case "--help":
                 case "-h":

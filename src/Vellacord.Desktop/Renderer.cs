@@ -14,16 +14,18 @@ sealed class Renderer
     readonly ShapeDrawer shapes;
     (int x, int y, int w, int h)? scissor;
 
-    public Renderer(FontSet fonts, TextureCache textures)
+    public Renderer(FontSet fonts, TextureCache textures, SmoothShapes smooth)
     {
         this.fonts = fonts;
-        shapes = new ShapeDrawer(textures, SetScissor);
+        shapes = new ShapeDrawer(textures, smooth, SetScissor);
     }
 
     public void Draw(World world)
     {
         var camera = world.FindObjectOfType<Platform.Camera>();
         Raylib.ClearBackground(ToRaylib(camera?.backgroundColor ?? Backdrop));
+        // Smoothed shapes are wound either way; a 2D list has no back faces to skip.
+        Rlgl.DisableBackfaceCulling();
         foreach (var c in RenderQueue.Build(world))
         {
             if (!SetScissor(c.Clip)) continue;

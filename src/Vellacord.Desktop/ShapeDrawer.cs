@@ -15,11 +15,13 @@ sealed class ShapeDrawer
     const int CornerSegments = 12;
 
     readonly TextureCache textures;
+    readonly SmoothShapes smooth;
     readonly Func<(float x, float y, float w, float h)?, bool> setScissor;
 
-    public ShapeDrawer(TextureCache textures, Func<(float x, float y, float w, float h)?, bool> setScissor)
+    public ShapeDrawer(TextureCache textures, SmoothShapes smooth, Func<(float x, float y, float w, float h)?, bool> setScissor)
     {
         this.textures = textures;
+        this.smooth = smooth;
         this.setScissor = setScissor;
     }
 
@@ -51,7 +53,7 @@ sealed class ShapeDrawer
             {
                 case DrawKind.Circle:
                 case DrawKind.Ring:
-                    Round(kind, w, h, c.RingThickness, c.Fill == FillMethod.Radial360 ? fill : 1, c.FillClockwise, color);
+                    Round(kind, w, h, c.RingThickness, c.Fill == FillMethod.Radial360 ? fill : 1, c.FillClockwise, color, c.Outline is null || c.OutlineWidth <= 0);
                     break;
                 case DrawKind.Texture:
                     Picture(texture!.Value, c, w, h, fill, color);
@@ -59,7 +61,8 @@ sealed class ShapeDrawer
                 default:
                     if (c.Fill == FillMethod.Radial360 && fill < 1) RadialQuad(w, h, fill, c.FillClockwise, null, default, color);
                     else if (kind == DrawKind.RoundedRectangle)
-                        Raylib.DrawRectangleRounded(Local(w, h), Roundness(c.CornerRadius, w, h), CornerSegments, color);
+                        smooth.RoundedRectangle(w, h, Radius(c.CornerRadius, w, h), CornerSegments, color);
+                    else if (!cropped) smooth.Rectangle(w, h, color);
                     else Raylib.DrawRectangleRec(Crop(Local(w, h), c.Fill, fill), color);
                     break;
             }
@@ -71,7 +74,7 @@ sealed class ShapeDrawer
 
     static Rectangle Local(float w, float h) => new(-w / 2, -h / 2, w, h);
 
-    static float Roundness(float radius, float w, float h) => Math.Clamp(2 * radius / MathF.Min(w, h), 0, 1);
+    static float Radius(float radius, float w, float h) => Math.Clamp(radius, 0, MathF.Min(w, h) / 2);
 
     static Rectangle Crop(Rectangle r, FillMethod method, float fill) => method switch
     {
@@ -95,26 +98,19 @@ sealed class ShapeDrawer
         return setScissor(mine);
     }
 
-    static void Round(DrawKind kind, float w, float h, float thickness, float fill, bool clockwise, RlColor color)
+    void Round(DrawKind kind, float w, float h, float thickness, float fill, bool clockwise, RlColor color, bool plain)
     {
         // An ellipse is a circle stretched along y.
-        var r = w / 2;
-        var stretched = MathF.Abs(w - h) > 0.5f;
-        if (stretched)
-        {
-            Rlgl.PushMatrix();
-            Rlgl.Scalef(1, h / w, 1);
-        }
+        var (rx, ry) = (w / 2, h / 2);
         var (start, end) = clockwise ? (-90f, -90 + 360 * fill) : (-90 - 360 * fill, -90f);
-        var segments = Segments(r, fill);
+        var segments = Segments(MathF.Max(rx, ry), fill);
         if (kind == DrawKind.Ring)
         {
-            var inner = Math.Clamp(r * (1 - thickness / (MathF.Min(w, h) / 2)), 0, r);
-            Raylib.DrawRing(Vector2.Zero, inner, r, start, end, segments, color);
+            var k = Math.Clamp(1 - thickness / (MathF.Min(w, h) / 2), 0, 1);
+            smooth.Ring(rx, ry, rx * k, ry * k, start, end, segments, color);
         }
-        else if (fill >= 1) Raylib.DrawCircleV(Vector2.Zero, r, color);
-        else Raylib.DrawCircleSector(Vector2.Zero, r, start, end, segments, color);
-        if (stretched) Rlgl.PopMatrix();
+        else if (fill >= 1 && plain && MathF.Max(rx, ry) <= SmoothShapes.DiscRadius) smooth.Disc(w, h, color);
+        else smooth.Sector(rx, ry, start, end, segments, color);
     }
 
     static int Segments(float radius, float fill) => (int)Math.Clamp(MathF.Ceiling(radius * fill * 0.8f), 8, 180);
@@ -191,40 +187,32 @@ sealed class ShapeDrawer
         if (texture is not null) Rlgl.SetTexture(0);
     }
 
-    static void Outline(DrawKind kind, DrawCommand c, float w, float h, RlColor color)
+    void Outline(DrawKind kind, DrawCommand c, float w, float h, RlColor color)
     {
         var width = c.OutlineWidth;
         switch (kind)
         {
             case DrawKind.Circle:
             case DrawKind.Ring:
+            {
+                // Drawn like the shape: a circle of the width, stretched to the height.
+                var (rx, ry) = (w / 2, h / 2);
+                var seg = Segments(MathF.Max(rx, ry), 1);
+                var k = Math.Clamp(1 - width / rx, 0, 1);
+                smooth.Ring(rx, ry, rx * k, ry * k, 0, 360, seg, color);
+                if (kind == DrawKind.Ring)
                 {
-                    // Drawn like the shape: a circle of the width, stretched to the height.
-                    var r = w / 2;
-                    var stretched = MathF.Abs(w - h) > 0.5f;
-                    if (stretched)
-                    {
-                        Rlgl.PushMatrix();
-                        Rlgl.Scalef(1, h / w, 1);
-                    }
-                    var seg = Segments(r, 1);
-                    Raylib.DrawRing(Vector2.Zero, MathF.Max(0, r - width), r, 0, 360, seg, color);
-                    if (kind == DrawKind.Ring)
-                    {
-                        var inner = MathF.Max(0, r * (1 - c.RingThickness / (MathF.Min(w, h) / 2)));
-                        if (inner > 0) Raylib.DrawRing(Vector2.Zero, inner, MathF.Min(r, inner + width), 0, 360, seg, color);
-                    }
-                    if (stretched) Rlgl.PopMatrix();
-                    break;
+                    var inner = MathF.Max(0, 1 - c.RingThickness / (MathF.Min(w, h) / 2));
+                    var outer = MathF.Min(1, inner + width / rx);
+                    if (inner > 0) smooth.Ring(rx * outer, ry * outer, rx * inner, ry * inner, 0, 360, seg, color);
                 }
+                break;
+            }
             case DrawKind.RoundedRectangle:
-                {
-                    var inset = new Rectangle(-w / 2 + width / 2, -h / 2 + width / 2, w - width, h - width);
-                    Raylib.DrawRectangleRoundedLinesEx(inset, Roundness(c.CornerRadius - width / 2, inset.Width, inset.Height), CornerSegments, width, color);
-                    break;
-                }
+                smooth.RoundedRectangleLine(w, h, Radius(c.CornerRadius, w, h), CornerSegments, width, color);
+                break;
             default:
-                Raylib.DrawRectangleLinesEx(Local(w, h), width, color);
+                smooth.RoundedRectangleLine(w, h, 0, 0, width, color);
                 break;
         }
     }

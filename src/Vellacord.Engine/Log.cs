@@ -15,6 +15,10 @@ public static class Log
     /// <summary>Off in tests that assert on the sink and want a quiet console.</summary>
     public static bool WriteToStandardError = true;
 
+    /// <summary>Set, every line on standard error starts with the seconds since the process began.</summary>
+    public static bool Timestamps;
+
+
     public static void Info(string message) => Write(LogLevel.Info, message);
 
     public static void Warning(string message) => Write(LogLevel.Warning, message);
@@ -25,10 +29,13 @@ public static class Log
     {
         if (WriteToStandardError)
         {
-            Console.Error.WriteLine($"[{Tag(level)}] {message}");
+            if (Timestamps) Console.Error.WriteLine($"{SecondsSinceStart:F3} [{Tag(level)}] {message}");
+            else Console.Error.WriteLine($"[{Tag(level)}] {message}");
         }
         Sink?.Invoke(level, message);
     }
+
+    static double SecondsSinceStart => (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
 
     public static void Reset()
     {

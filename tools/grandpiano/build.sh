@@ -4,6 +4,8 @@
 #
 #   tools/grandpiano/build.sh [OUTPUT_DIR]      (default: assets/GrandPiano)
 #
+# Each key starts at its hammer's strike (LEAD_DB, LEAD_KEEP), not after the recording's quiet lead-in.
+#
 # Needs bash, npm, python3, sox (with libsox-fmt-all for OGG input) and oggenc (vorbis-tools).
 # The result is compared with SHA256SUMS next to this script; see README.md.
 set -euo pipefail
@@ -18,6 +20,8 @@ LENGTH=3        # seconds kept of every note
 FADE=0.8        # seconds of fade-out at the end of those
 PEAK_DB=-3      # loudest sample peak of the whole set; headroom for chords on a 4-voice mixer
 QUALITY=4
+LEAD_DB=-32     # a note starts where it first comes within this of its own peak (the hammer's strike) ...
+LEAD_KEEP=0.002 # ... less this much, faded in over 1 ms: the quiet lead-in before it would delay every tap
 
 # Cents added to a recorded key on top of its resampling. The recorded C8 sounds nearly a
 # semitone sharp (its three strings measure +86 to +99 cents); -55 puts it on the treble stretch
@@ -78,8 +82,18 @@ for ((key = FIRST_KEY; key <= LAST_KEY; key++)); do
     pitch=()
     ((shift_cents == 0)) || pitch=(speed "${shift_cents}c")
     # Float keeps every later step free of clipping and of dither, whose noise would differ per run.
-    sox -R -V1 "$(source_file "$src")" -e floating-point -b 32 "$tmp/wav/$key.wav" \
-        "${pitch[@]}" rate -v 48000 trim 0 "$LENGTH" fade h 0 "$LENGTH" "$FADE" \
+    sox -R -V1 "$(source_file "$src")" -e floating-point -b 32 "$tmp/full.wav" "${pitch[@]}" rate -v 48000 \
+        || fail "sox failed on key $key"
+    # The first frame within LEAD_DB of the key's peak, on either channel, less LEAD_KEEP.
+    start="$(sox "$tmp/full.wav" -t f32 - | python3 -c '
+import array, sys
+x = array.array("f", sys.stdin.buffer.read())
+peak = max(abs(v) for v in x)
+level = peak * 10 ** (float(sys.argv[1]) / 20)
+first = next(i for i, v in enumerate(x) if abs(v) >= level) // 2
+print(max(0, first - int(float(sys.argv[2]) * 48000)))' "$LEAD_DB" "$LEAD_KEEP")"
+    sox -R -V1 "$tmp/full.wav" -e floating-point -b 32 "$tmp/wav/$key.wav" \
+        trim "${start}s" "$LENGTH" fade h 0.001 "$LENGTH" "$FADE" \
         || fail "sox failed on key $key"
 done
 

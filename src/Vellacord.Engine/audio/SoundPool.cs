@@ -21,6 +21,9 @@ public interface ISoundPool
     /// <summary>Plays a loaded sound; returns a stream id, or 0 when the sound is unknown.</summary>
     int Play(int soundId, float leftVolume, float rightVolume = -1, int priority = 1, int loop = 0, float rate = 1);
 
+    /// <summary>True once a loaded sound can start at once (loads may decode in the background).</summary>
+    bool IsReady(int soundId) => true;
+
     void StopAll();
 
     /// <summary>Fills <paramref name="bands"/> with the magnitude spectrum of what is heard now; false when unknown.</summary>

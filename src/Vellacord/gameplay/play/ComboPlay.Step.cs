@@ -94,5 +94,8 @@ public abstract partial class ComboPlay
     /// <summary>World x of the touch that played the latest note, or of the pointer before any.</summary>
     protected float TouchedX => lastTouchX ?? FrameCamera?.ScreenToWorldPoint(new Vector3(Input.mousePosition, 0)).X ?? 0;
 
+    /// <summary>The piano can sound every key: until then the clock stands at the start.</summary>
+    protected static bool SamplesReady => TouchSoundEffectManager.Instance?.SamplesReady ?? true;
+
     protected Camera? FrameCamera => ScreenBoundingBox.Instance?.targetCamera ?? Vellacord.Instance2?.m_camera;
 }

@@ -19,10 +19,25 @@ public sealed class TouchSoundEffectManager : Component
     public bool isPlay = true;
 
     ISoundPool? pool;
+    bool samplesReady;
 
     public static TouchSoundEffectManager? Instance => Singleton.Get<TouchSoundEffectManager>();
 
     public ISoundPool? Pool => pool;
+
+    /// <summary>True once every sample of the current instrument can sound (they decode in the background).</summary>
+    public bool SamplesReady
+    {
+        get
+        {
+            if (samplesReady || pool is null) return true;
+            foreach (var id in DicAudioAndroid.Values)
+            {
+                if (!pool.IsReady(id)) return false;
+            }
+            return samplesReady = true;
+        }
+    }
 
     /// <summary>The resource name of the built-in sample of a key.</summary>
     public static string BuiltInSample(int key) => "GrandPiano/" + key + ".ogg";
@@ -89,6 +104,7 @@ public sealed class TouchSoundEffectManager : Component
             else map[minnotes + i] = id;
         }
         DicAudioAndroid = map;
+        samplesReady = false;
     }
 
     /// <summary>Switches to samples loaded by their resource names or file paths.</summary>

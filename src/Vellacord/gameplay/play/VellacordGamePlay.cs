@@ -101,7 +101,7 @@ public sealed partial class VellacordGamePlay : ComboPlay
             isTest = false;
             StartGame();
         }
-        if (currentState != GameState.Playing) return;
+        if (currentState != GameState.Playing || !SamplesReady) return;
         if (learnSong || !canPlay) LearnSongPlay();
         else UpdateUserInput();
         UpdateGameStep();

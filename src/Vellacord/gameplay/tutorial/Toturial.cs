@@ -58,7 +58,7 @@ public sealed partial class Toturial : ComboPlay
 
     protected override void Update()
     {
-        if (!playTutorial) return;
+        if (!playTutorial || !SamplesReady) return;
         UpdateUserInput();
         UpdateGameStep();
     }

@@ -1,8 +1,12 @@
-namespace Vellacord.Desktop;
+namespace Vellacord.Platform;
 
 /// <summary>Magnitude spectrum of a block of samples: Hamming window, then a radix-2 FFT.</summary>
 static class Spectrum
 {
+    // Reused by the game's thread, the only caller; a frame allocates nothing here.
+    [ThreadStatic] static double[]? reBuffer;
+    [ThreadStatic] static double[]? imBuffer;
+
     /// <summary>
     /// Fills <paramref name="bands"/> with the magnitudes of the first bands.Length bins of the
     /// windowed block, scaled so a full-scale sine at a bin's frequency reads about 1 there.
@@ -13,8 +17,15 @@ static class Spectrum
         if (bands.Length == 0) return;
         var n = 1;
         while (n < 2 * bands.Length || n < block.Length) n <<= 1;
-        var re = new double[n];
-        var im = new double[n];
+        if (reBuffer is null || reBuffer.Length != n)
+        {
+            reBuffer = new double[n];
+            imBuffer = new double[n];
+        }
+        var re = reBuffer;
+        var im = imBuffer!;
+        Array.Clear(re);
+        Array.Clear(im);
         var windowSum = 0.0;
         var m = block.Length;
         for (var i = 0; i < m; i++)

@@ -1,0 +1,48 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Vellacord.Desktop;
+
+/// <summary>
+/// Waits out the rest of a frame while reading the devices every millisecond, and ends the wait at
+/// once when a key or button goes down or up: the next frame then sees the touch, and sounds its
+/// note, without waiting for the frame's slot. raylib's own wait would read input only after it.
+/// </summary>
+sealed class FramePacer
+{
+    readonly Stopwatch clock = Stopwatch.StartNew();
+    double frameStart;
+
+    /// <summary>The wait until <paramref name="frameSeconds"/> after the last frame began; then a new frame begins.</summary>
+    public void Wait(double frameSeconds)
+    {
+        var end = frameStart + frameSeconds;
+        while (clock.Elapsed.TotalSeconds < end)
+        {
+            var left = end - clock.Elapsed.TotalSeconds;
+            if (left > 0.0015) Thread.Sleep(1);
+            else Thread.SpinWait(100);
+            Raylib.PollInputEvents();
+            if (SomethingHappened()) break;
+        }
+        frameStart = clock.Elapsed.TotalSeconds;
+    }
+
+    // A poll forgets the last one's presses, releases and wheel turns, so any of them ends the wait
+    // before the next poll could lose it; held keys and the pointer's place are states and keep.
+    static bool SomethingHappened() =>
+        Raylib.GetKeyPressed() != 0
+        || Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left)
+        || Raylib.IsMouseButtonPressed(MouseButton.Right) || Raylib.IsMouseButtonReleased(MouseButton.Right)
+        || Raylib.GetMouseWheelMove() != 0
+        || AnyKeyReleasedOrRepeated();
+
+    static bool AnyKeyReleasedOrRepeated()
+    {
+        for (var k = (int)KeyboardKey.Space; k <= (int)KeyboardKey.KpEqual; k++)
+        {
+            if (Raylib.IsKeyReleased((KeyboardKey)k) || Raylib.IsKeyPressedRepeat((KeyboardKey)k)) return true;
+        }
+        return false;
+    }
+}

@@ -1,0 +1,146 @@
+namespace Vellacord.Platform;
+
+/// <summary>A decoded sound: 16-bit stereo frames at the mixer's rate, left sample first.</summary>
+public sealed class PcmSample
+{
+    public PcmSample(short[] interleaved)
+    {
+        if (interleaved.Length % 2 != 0) throw new ArgumentException("Stereo data needs an even number of samples", nameof(interleaved));
+        Data = interleaved;
+    }
+
+    public short[] Data { get; }
+
+    public int Frames => Data.Length / 2;
+}
+
+/// <summary>One entry of the bank: its sound once decoded, or nothing when decoding failed.</summary>
+public sealed class SampleSlot
+{
+    volatile PcmSample? pcm;
+    volatile bool done;
+
+    internal SampleSlot(string name) => Name = name;
+
+    public string Name { get; }
+
+    /// <summary>The decoded sound; null until decoded, and for good when decoding failed.</summary>
+    public PcmSample? Pcm => pcm;
+
+    /// <summary>Decoding has finished, well or not; a play of the slot may start.</summary>
+    public bool Done => done;
+
+    internal void Finish(PcmSample? result)
+    {
+        pcm = result;
+        done = true;
+    }
+}
+
+/// <summary>
+/// Every sound loaded so far, each decoded once and shared by all pools. Decoding runs on worker
+/// threads, so a load returns at once; <see cref="IsReady"/> tells when a sound can sound.
+/// </summary>
+public sealed class SampleBank
+{
+    readonly Func<string, PcmSample?> decode;
+    readonly Func<ReadOnlyMemory<byte>, PcmSample?> decodeMemory;
+    readonly bool background;
+    readonly List<SampleSlot> slots = new();
+    readonly Dictionary<string, int> idsByFile = new(StringComparer.Ordinal);
+    readonly List<Task> pending = new();
+    readonly object gate = new();
+    readonly System.Diagnostics.Stopwatch busy = new();
+    int decoding;
+
+    /// <param name="decode">Reads a file into PCM at the mixer's rate, or null when it cannot; called off the main thread.</param>
+    /// <param name="decodeMemory">The same for an encoded file's bytes in memory.</param>
+    /// <param name="background">False decodes on the caller's thread (tests, tools).</param>
+    public SampleBank(Func<string, PcmSample?> decode, Func<ReadOnlyMemory<byte>, PcmSample?>? decodeMemory = null, bool background = true)
+    {
+        this.decode = decode;
+        this.decodeMemory = decodeMemory ?? (_ => null);
+        this.background = background;
+    }
+
+    /// <summary>Called on a worker thread each time the last decoding under way has finished.</summary>
+    public Action? Idle { get; set; }
+
+    /// <summary>The id of a file's sound (1 and up), starting its decoding when new.</summary>
+    public int Add(string file) => Add(file, Path.GetFileName(file), () => decode(file));
+
+    /// <summary>
+    /// The id of an encoded file held in memory under a name (a downloaded set's sample); names live
+    /// apart from file paths, and a second add of a name answers with the first one's id.
+    /// </summary>
+    public int Add(string name, ReadOnlyMemory<byte> encoded) => Add("memory:" + name, name, () => decodeMemory(encoded));
+
+    int Add(string key, string name, Func<PcmSample?> work)
+    {
+        SampleSlot slot;
+        int id;
+        lock (gate)
+        {
+            if (idsByFile.TryGetValue(key, out var known)) return known;
+            slot = new SampleSlot(name);
+            slots.Add(slot);
+            id = slots.Count;
+            idsByFile[key] = id;
+            if (decoding++ == 0) busy.Restart();
+            if (background) pending.Add(Task.Run(() => Decode(name, work, slot)));
+        }
+        if (!background) Decode(name, work, slot);
+        return id;
+    }
+
+    public SampleSlot? Get(int id)
+    {
+        lock (gate) return id > 0 && id <= slots.Count ? slots[id - 1] : null;
+    }
+
+    public bool IsReady(int id) => Get(id)?.Done ?? true;
+
+    /// <summary>Waits until every decoding started so far has finished; false when the time ran out.</summary>
+    public bool WaitAll(TimeSpan timeout)
+    {
+        Task[] tasks;
+        lock (gate)
+        {
+            pending.RemoveAll(t => t.IsCompleted);
+            if (pending.Count == 0) return true;
+            tasks = pending.ToArray();
+        }
+        return Task.WaitAll(tasks, timeout);
+    }
+
+    /// <summary>Bytes held by the decoded sounds.</summary>
+    public long Bytes
+    {
+        get
+        {
+            lock (gate) return slots.Sum(s => (long)(s.Pcm?.Data.Length ?? 0) * sizeof(short));
+        }
+    }
+
+    void Decode(string file, Func<PcmSample?> work, SampleSlot slot)
+    {
+        PcmSample? result = null;
+        try
+        {
+            result = work();
+            if (result is null) Log.Warning($"Sound \"{file}\" could not be decoded");
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"Sound \"{file}\" could not be decoded: {e.Message}");
+        }
+        slot.Finish(result);
+        lock (gate)
+        {
+            if (--decoding > 0) return;
+            busy.Stop();
+        }
+        Log.Info($"Sounds decoded: {slots.Count} in {busy.Elapsed.TotalMilliseconds:F0} ms, {Bytes / 1e6:F1} MB of 16-bit PCM");
+        Idle?.Invoke();
+    }
+}
