@@ -17,7 +17,7 @@ for (var i = 0; i < args.Length; i++)
     switch (args[i])
     {
         case "--log": logFile = args[++i]; break;
-        case "--keys": keys = int.Parse(args[++i]); break;
+        case "--keys": keys = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
         case "--report": report = args[++i]; break;
         default: Console.Error.WriteLine($"measure-latency: unknown argument {args[i]}"); return 2;
     }
@@ -175,7 +175,7 @@ static class Pulse
         public uint MaxLength, TargetLength, Prebuffer, MinimumRequest, FragmentSize;
     }
 
-    [DllImport(Library)]
+    [DllImport(Library, CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
     public static extern IntPtr pa_simple_new(string? server, string name, int direction, string? device, string streamName,
         ref SampleSpec spec, IntPtr map, ref BufferAttr attr, out int error);
 
@@ -272,7 +272,7 @@ sealed class ClickPlayer(int rate) : IDisposable
 
     unsafe void Write(short[] block)
     {
-        fixed (short* p = block) Pulse.pa_simple_write(s, p, (nuint)(block.Length * 2), out _);
+        fixed (short* p = block) _ = Pulse.pa_simple_write(s, p, (nuint)(block.Length * 2), out _);
     }
 
     public void Dispose()
@@ -284,8 +284,8 @@ sealed class ClickPlayer(int rate) : IDisposable
 
 sealed class XTest
 {
-    [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(string? name);
-    [DllImport("libX11.so.6")] static extern ulong XStringToKeysym(string name);
+    [DllImport("libX11.so.6", CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)] static extern IntPtr XOpenDisplay(string? name);
+    [DllImport("libX11.so.6", CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)] static extern ulong XStringToKeysym(string name);
     [DllImport("libX11.so.6")] static extern byte XKeysymToKeycode(IntPtr d, ulong keysym);
     [DllImport("libX11.so.6")] static extern int XFlush(IntPtr d);
     [DllImport("libX11.so.6")] static extern int XSync(IntPtr d, bool discard);
@@ -303,8 +303,8 @@ sealed class XTest
 
     public void MovePointer(int x, int y)
     {
-        XTestFakeMotionEvent(display, 0, x, y, 0);
-        XSync(display, false);
+        _ = XTestFakeMotionEvent(display, 0, x, y, 0);
+        _ = XSync(display, false);
     }
 
     /// <summary>Sends a key event and waits until the server has it; the time it was sent.</summary>
@@ -312,8 +312,8 @@ sealed class XTest
     {
         var code = XKeysymToKeycode(display, XStringToKeysym(name));
         var t = Clock.Now;
-        XTestFakeKeyEvent(display, code, down, 0);
-        XSync(display, false);
+        _ = XTestFakeKeyEvent(display, code, down, 0);
+        _ = XSync(display, false);
         return t;
     }
 }
