@@ -26,7 +26,7 @@ summary() {
 
 install_packages() {
     local missing=()
-    for pkg in xvfb xauth pulseaudio pulseaudio-utils sox; do
+    for pkg in xvfb xauth pulseaudio pulseaudio-utils sox libxtst6; do
         dpkg-query -W -f='${Status}' "$pkg" 2>/dev/null | grep -q "install ok installed" || missing+=("$pkg")
     done
     [[ ${#missing[@]} -eq 0 ]] && return 0
@@ -165,6 +165,13 @@ if bash "$root/tools/capture-sound.sh" -b "$build" -o "$out/sound.wav" -- --play
     fi
 else
     fail "sound capture of a learn-mode play"
+fi
+
+# Key to sound in the real window, as a report: it depends on the machine, so it never fails the run.
+if bash "$root/tools/measure-latency.sh" -b "$build" -o "$out/latency" >"$out/latency.txt" 2>&1; then
+    tail -1 "$out/latency.txt"
+else
+    echo "measure-latency did not finish (report: $out/latency.txt)"
 fi
 
 # startup_run NAME SCREEN [TUTORIAL]: from a fresh data folder (with "TutorialComple" stored as

@@ -13,7 +13,7 @@ sealed class SoundDevice : IDisposable
 {
     public const int SampleRate = 48000;
     public const int PeriodFrames = SampleRate / 200;
-    const int BufferedPeriods = 3;
+    const int BufferedPeriods = 5;
 
     readonly Mixer mixer;
     readonly Thread? pulseThread;
@@ -44,7 +44,7 @@ sealed class SoundDevice : IDisposable
     public static SoundDevice? Open()
     {
         // The decoders' buffers are freed in the worker threads' own heaps, which keep them; give them back.
-        var mixer = new Mixer(SampleRate, new SampleBank(Decode, DecodeOgg) { Idle = () => _ = malloc_trim(0) });
+        var mixer = new Mixer(SampleRate, new SampleBank(SampleDecoder.Decode, SampleDecoder.DecodeOgg) { Idle = () => _ = malloc_trim(0) });
         var pulse = Pulse.Open(out var problem);
         if (pulse != IntPtr.Zero) return new SoundDevice(mixer, pulse);
         Log.Info($"PulseAudio not reached ({problem}); sound goes through raylib's device");
@@ -105,28 +105,6 @@ sealed class SoundDevice : IDisposable
         var output = new Span<short>(data, (int)frames * 2);
         if (callbackMixer is { } m) m.Render(output);
         else output.Clear();
-    }
-
-    /// <summary>Any file raylib reads (OGG, WAV, FLAC, MP3) as 16-bit stereo at the mixer's rate.</summary>
-    static PcmSample? Decode(string file) => ToPcm(Raylib.LoadWave(file));
-
-    static PcmSample? DecodeOgg(ReadOnlyMemory<byte> encoded) => ToPcm(Raylib.LoadWaveFromMemory(".ogg", encoded.ToArray()));
-
-    static unsafe PcmSample? ToPcm(Wave wave)
-    {
-        if (!Raylib.IsWaveValid(wave)) return null;
-        try
-        {
-            if (wave.SampleRate != SampleRate || wave.SampleSize != 16 || wave.Channels != 2) Raylib.WaveFormat(ref wave, SampleRate, 16, 2);
-            // raylib counts frames here (one sample per channel each), whatever the field is called.
-            var data = new short[(int)wave.SampleCount * 2];
-            new ReadOnlySpan<short>(wave.Data, data.Length).CopyTo(data);
-            return new PcmSample(data);
-        }
-        finally
-        {
-            Raylib.UnloadWave(wave);
-        }
     }
 
     /// <summary>
@@ -258,6 +236,32 @@ sealed class SoundDevice : IDisposable
             {
                 return $"error {error}";
             }
+        }
+    }
+}
+
+/// <summary>Sound files decoded by raylib into the mixer's format; safe on any thread (no window, no device).</summary>
+static class SampleDecoder
+{
+    /// <summary>Any file raylib reads (OGG, WAV, FLAC, MP3) as 16-bit stereo at the mixer's rate.</summary>
+    public static PcmSample? Decode(string file) => ToPcm(Raylib.LoadWave(file));
+
+    public static PcmSample? DecodeOgg(ReadOnlyMemory<byte> encoded) => ToPcm(Raylib.LoadWaveFromMemory(".ogg", encoded.ToArray()));
+
+    static unsafe PcmSample? ToPcm(Wave wave)
+    {
+        if (!Raylib.IsWaveValid(wave)) return null;
+        try
+        {
+            if (wave.SampleRate != SoundDevice.SampleRate || wave.SampleSize != 16 || wave.Channels != 2) Raylib.WaveFormat(ref wave, SoundDevice.SampleRate, 16, 2);
+            // raylib counts frames here (one sample per channel each), whatever the field is called.
+            var data = new short[(int)wave.SampleCount * 2];
+            new ReadOnlySpan<short>(wave.Data, data.Length).CopyTo(data);
+            return new PcmSample(data);
+        }
+        finally
+        {
+            Raylib.UnloadWave(wave);
         }
     }
 }
