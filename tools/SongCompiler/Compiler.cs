@@ -7,7 +7,10 @@ using System.Text.RegularExpressions;
 namespace Vellacord.Tools.SongCompiler;
 
 /// <summary>One compiled song or lesson: where it goes, its bytes, and its figures for the table.</summary>
-public sealed record CompiledSong(SongSource Source, string OutputPath, byte[] Midi, ArrangementStats Stats);
+public sealed record CompiledSong(SongSource Source, string OutputPath, byte[] Midi, ArrangementStats Stats, SongFacts Facts)
+{
+    public string IdStore => Path.GetFileName(OutputPath);
+}
 
 public sealed class CompileResult
 {
@@ -15,6 +18,7 @@ public sealed class CompileResult
     public List<CompiledSong> Lessons { get; } = new();
     public List<string> Errors { get; } = new();
     public byte[] Catalogue { get; set; } = [];
+    public byte[] Facts { get; set; } = [];
 
     /// <summary>Every file the compiler produces, relative to the repository root.</summary>
     public IEnumerable<(string Path, byte[] Bytes)> Outputs()
@@ -22,6 +26,7 @@ public sealed class CompileResult
         foreach (var song in Songs.Concat(Lessons))
             yield return (song.OutputPath, song.Midi);
         yield return (Compiler.CataloguePath, Catalogue);
+        yield return (Compiler.FactsPath, Facts);
     }
 }
 
@@ -33,6 +38,7 @@ public static class Compiler
     public const string ImportDir = "tools/songs/mutopia";
     public const string CatalogueSettings = "tools/songs/catalogue.txt";
     public const string CataloguePath = "assets/data/songs.json";
+    public const string FactsPath = "assets/data/songfacts.json";
 
     private static readonly Regex IdPattern = new("^[A-Za-z0-9_]+$", RegexOptions.Compiled);
 
@@ -79,6 +85,7 @@ public static class Compiler
         {
             var settings = SongText.ReadSettings("catalogue.txt", File.ReadAllText(Path.Combine(root, CatalogueSettings)));
             result.Catalogue = BuildCatalogue(result.Songs, settings, result.Errors);
+            result.Facts = SongFacts.ToJson(InCatalogueOrder(result.Songs).Select(s => (s.IdStore, s.Facts)));
         }
         catch (Exception ex) when (ex is IOException or SongTextException)
         {
@@ -108,7 +115,7 @@ public static class Compiler
                 return null;
             }
             var midi = MidiExport.ToBytes(source.Title, notes, source.Tempo, source.Beats, source.BeatUnit);
-            return new CompiledSong(source, outputPath, midi, Arrangement.Measure(notes, source.Tempo));
+            return new CompiledSong(source, outputPath, midi, Arrangement.Measure(notes, source.Tempo), SongFacts.FromMidi(midi));
         }
         catch (SongTextException ex)
         {
@@ -178,15 +185,33 @@ public static class Compiler
         return stream.ToArray();
     }
 
+    private static IEnumerable<CompiledSong> InCatalogueOrder(IEnumerable<CompiledSong> songs) =>
+        songs.OrderBy(s => s.Source.Header.TryGetValue("number", out var n) && int.TryParse(n, out var v) ? v : int.MaxValue)
+            .ThenBy(s => s.IdStore, StringComparer.Ordinal);
+
+    /// <summary>The facts table of tools/songs/README.md: what assets/data/songfacts.json holds, in the catalogue's order.</summary>
+    public static string FactsTable(CompileResult result)
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine("| idStore | title | difficulty | combos | length | tempo | key range | chords | pace |");
+        sb.AppendLine("|---|---|---:|---:|---:|---:|---|---:|---:|");
+        foreach (var song in InCatalogueOrder(result.Songs))
+        {
+            var f = song.Facts;
+            sb.Append(CultureInfo.InvariantCulture,
+                $"| {song.IdStore} | {song.Source.Title} | {f.Difficulty} | {f.Combos} | {SongFacts.Length(f.Seconds)} | {f.Tempo} | {SongFacts.KeyName(f.LowKey)}–{SongFacts.KeyName(f.HighKey)} | {f.ChordShare:P0} | {f.Pace:0.00} /s |");
+            sb.AppendLine();
+        }
+        return sb.ToString();
+    }
+
     /// <summary>The song table of tools/songs/README.md, in the catalogue's order.</summary>
     public static string Table(CompileResult result)
     {
         var sb = new StringBuilder();
         sb.AppendLine("| idStore | title | combos | notes | chords | max | key range | tempo | length | min gap |");
         sb.AppendLine("|---|---|---:|---:|---:|---:|---|---:|---:|---:|");
-        var rows = result.Songs
-            .OrderBy(s => s.Source.Header.TryGetValue("number", out var n) && int.TryParse(n, out var v) ? v : int.MaxValue)
-            .Concat(result.Lessons);
+        var rows = InCatalogueOrder(result.Songs).Concat(result.Lessons);
         foreach (var song in rows)
         {
             var st = song.Stats;

@@ -39,5 +39,7 @@ foreach (var (path, bytes) in result.Outputs())
 Console.WriteLine();
 Console.Write(Compiler.Table(result));
 Console.WriteLine();
+Console.Write(Compiler.FactsTable(result));
+Console.WriteLine();
 Console.WriteLine($"{result.Songs.Count} songs, {result.Lessons.Count} lessons.");
 return stale == 0 ? 0 : 1;
