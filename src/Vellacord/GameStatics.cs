@@ -50,6 +50,7 @@ public static class GameStatics
         (typeof(ResultHooks), ResultHooks.Reset),
         (typeof(TutorialHooks), TutorialHooks.Reset),
         (typeof(DirectPlay), DirectPlay.Reset),
+        (typeof(SongFactsBook), SongFactsBook.Reset),
         (typeof(SoundSetting), SoundSetting.Reset),
         (typeof(AssetDownloader), () => AssetDownloader.waitWhenCheckProgress = 0.1f),
         (typeof(InstrumentFiles), InstrumentFiles.Reset),

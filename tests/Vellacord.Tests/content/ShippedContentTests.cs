@@ -231,6 +231,54 @@ public class ShippedContentTests
         }
     }
 
+    [Fact]
+    public void The_shipped_facts_are_what_the_song_tool_measures_and_agree_with_the_game_reading_each_song()
+    {
+        var shipped = Vellacord.Content.SongFactsBook.Load(File.ReadAllText(Asset("data/songfacts.json")));
+        var compiled = Compiler.CompileAll(Root).Songs.ToDictionary(s => s.IdStore, s => s.Facts);
+        var catalogue = ((JArray)ReadObject("data/songs.json")["songs"]!).Select(s => (string)s["idstore"]!).ToList();
+        Assert.Equal(catalogue.Order(StringComparer.Ordinal), shipped.Keys.Order(StringComparer.Ordinal));
+
+        foreach (var id in catalogue)
+        {
+            var fact = shipped[id];
+            var tool = compiled[id];
+            Assert.Equal((tool.Combos, tool.Seconds, tool.Tempo, tool.LowKey, tool.HighKey, tool.ChordShare, tool.Difficulty),
+                (fact.Combos, fact.Seconds, fact.Tempo, fact.LowKey, fact.HighKey, fact.ChordShare, fact.Difficulty));
+            Assert.Equal(SongFacts.Rate(fact.Combos, fact.Seconds, fact.ChordShare, fact.HighKey - fact.LowKey), fact.Difficulty);
+
+            // The same figures as the game's own reader gets them from the file.
+            var level = new LevelData();
+            LevelParser.ParseNotesData(File.ReadAllBytes(Asset("midis/" + id)), ref level);
+            var notes = level.notesData!;
+            var combos = notes.GroupBy(n => n.timeAppear).ToList();
+            Assert.Equal(fact.Combos, combos.Count);
+            Assert.Equal(fact.Seconds, notes.Max(n => n.timeAppear + n.duration), 0.011);
+            Assert.Equal(fact.LowKey, notes.Min(n => n.nodeID));
+            Assert.Equal(fact.HighKey, notes.Max(n => n.nodeID));
+            Assert.Equal(fact.ChordShare, combos.Count(g => g.Count() > 1) / (double)combos.Count, 0.006);
+            Assert.Equal(fact.Tempo, (int)Math.Round(level.beatsPerMinute));
+        }
+
+        // The middle tier between the carols and the rags.
+        Assert.True(shipped.Values.Count(f => f.Combos is >= 250 and <= 500) >= 6, "at least six songs of 250 to 500 combos");
+        Assert.Equal(Enumerable.Range(1, 5), shipped.Values.Select(f => f.Difficulty).Distinct().Order());
+    }
+
+    [Theory]
+    [InlineData(42, 29.0, 0.57, 38, 1)]     // a nursery tune at a walk
+    [InlineData(164, 48.0, 0.72, 53, 3)]    // a quick march over four octaves
+    [InlineData(1005, 144.0, 0.69, 60, 5)]  // a rag
+    [InlineData(1, 0.0, 1.0, 0, 1)]         // a single chord has no pace
+    public void Difficulty_rises_with_the_pace_the_length_the_chords_and_the_reach(int combos, double seconds, double chords, int span, int expected)
+    {
+        Assert.Equal(expected, SongFacts.Rate(combos, seconds, chords, span));
+        // More of any figure never makes a song easier.
+        Assert.True(SongFacts.Rate(combos * 2, seconds * 2, chords, span) >= expected);
+        Assert.True(SongFacts.Rate(combos, seconds * 0.8, chords, span) >= expected);
+        Assert.True(SongFacts.Rate(combos, seconds, Math.Min(1, chords + 0.3), span + 12) >= expected);
+    }
+
     static List<NoteData> Parse(string path)
     {
         var level = new LevelData();

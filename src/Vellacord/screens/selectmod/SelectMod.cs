@@ -1,4 +1,6 @@
 using Tallow;
+using System.Globalization;
+using Vellacord.Content;
 using Vellacord.Data;
 using Vellacord.Gameplay;
 using Vellacord.Platform;
@@ -19,7 +21,50 @@ public sealed class SelectMod : ScreenBase
     public ToggleGroup? toggleGroup;
     public Canvas? m_Canvas;
 
+    /// <summary>The song's facts: difficulty, length, combos, tempo, key range and chords.</summary>
+    public GameObject? objFacts;
+    public DifficultyMeter? difficultyMeter;
+    public Label? lblFacts;
+
+    /// <summary>Plays the song's beginning; the button's caption follows it.</summary>
+    public PreviewPlayer? preview;
+    public Label? lblPreview;
+
+    public const string PreviewText = "▶ Preview";
+    public const string StopPreviewText = "■ Stop";
+
     protected override void OnFirstShow() => ScreenCamera.Give(m_Canvas);
+
+    protected override void OnHide() => preview?.Stop();
+
+    protected override void Update()
+    {
+        var caption = preview is { IsPlaying: true } ? StopPreviewText : PreviewText;
+        if (lblPreview is not null && lblPreview.text != caption) lblPreview.text = caption;
+    }
+
+    /// <summary>The preview button: plays the first seconds of the song, or stops them.</summary>
+    public void PreviewBtn()
+    {
+        if (preview is null) return;
+        if (preview.IsPlaying) preview.Stop();
+        else preview.Play(SharedData.Songmodel);
+    }
+
+    /// <summary>The facts line of a song, or an empty text when the song has none.</summary>
+    public static string FactsText(SongFact? fact) => fact is null
+        ? ""
+        : string.Create(CultureInfo.InvariantCulture,
+            $"Difficulty {fact.Difficulty} of {SongFact.MaxDifficulty}  ·  {fact.LengthText}  ·  {fact.Combos} combos  ·  tempo {fact.Tempo}  ·  keys {fact.KeyRangeText}  ·  {fact.ChordText} chords");
+
+    void ShowFacts(SongDataModel? song)
+    {
+        var fact = SongFactsBook.Of(song?.idStore);
+        objFacts?.SetActive(fact is not null);
+        if (fact is null) return;
+        difficultyMeter?.Show(fact.Difficulty);
+        if (lblFacts is not null) lblFacts.text = FactsText(fact);
+    }
 
     protected override void OnShow()
     {
@@ -31,6 +76,7 @@ public sealed class SelectMod : ScreenBase
         }
         var song = SharedData.Songmodel;
         if (nameSong is not null) nameSong.text = song?.namesong ?? "";
+        ShowFacts(song);
         var best = SharedData.GetBestScoreInCurrentMod(song?.namesong).bestScore;
         ShowNumberStarInSong(best[3], best[4], best[5]);
 
@@ -49,6 +95,7 @@ public sealed class SelectMod : ScreenBase
 
     public void SelectModBtnTap(string mod)
     {
+        preview?.Stop();
         var ads = AdmobManager.Instance;
         if (ads is null || !ads.IsInterstitialLoaded)
         {

@@ -26,8 +26,21 @@ public static class SelectModLayout
         Widgets.SecondaryButton(header, "SongBookButton", "← Songs", Widgets.Left, new Vector2(170, Theme.ButtonHeightSmall),
             new Vector2(Theme.SpaceL, 0), screen.SongBooksBtn);
 
-        screen.nameSong = Widgets.Text(layer, "SongName", "", Theme.FontTitle, Theme.Text, Widgets.Top, new Vector2(1000, 64),
-            new Vector2(0, -Theme.HeaderHeight - 28));
+        var previewButton = Widgets.SecondaryButton(header, "PreviewButton", SelectMod.PreviewText, Widgets.Right,
+            new Vector2(190, Theme.ButtonHeightSmall), new Vector2(-Theme.SpaceL, 0), screen.PreviewBtn);
+        screen.lblPreview = previewButton.gameObject.GetComponentInChildren<Label>(includeInactive: true);
+        screen.preview = root.AddComponent<PreviewPlayer>();
+        screen.preview.owner = screen;
+
+        screen.nameSong = Widgets.Text(layer, "SongName", "", Theme.FontTitle, Theme.Text, Widgets.Top, new Vector2(1000, 60),
+            new Vector2(0, -Theme.HeaderHeight - 14));
+
+        var facts = Widgets.Node(layer, "Facts", Widgets.Top, new Vector2(1040, 30), new Vector2(0, -Theme.HeaderHeight - 80));
+        screen.difficultyMeter = DifficultyMeter.Build(facts, "Difficulty", Widgets.Left, new Vector2(0, 0), 14, 5);
+        screen.lblFacts = Widgets.Text(facts, "Text", "", Theme.FontCaption, Theme.TextMuted, Widgets.Left, new Vector2(1040 - 104, 30),
+            new Vector2(104, 0), TextAnchor.MiddleLeft);
+        facts.SetActive(false);
+        screen.objFacts = facts;
 
         var stars = new GameObject[3][];
         for (var m = 0; m < 3; m++)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Vellacord.Content;
 using Vellacord.Data;
 using Vellacord.Platform;
@@ -7,10 +8,14 @@ namespace Vellacord.Screens;
 
 /// <summary>
 /// A row of the song book's list, filled from the book's current rows whenever the list places it:
-/// a song with its price or stars, or a section header with its song count.
+/// a song with its difficulty, length and price or stars, or a section header with its song count.
+/// Holding a song row plays the song's beginning until it is let go.
 /// </summary>
 public sealed class ScrollIndexCallback1 : Component, IRecyclingCell
 {
+    /// <summary>Seconds a press rests on a song row before its preview starts.</summary>
+    public const float HoldSeconds = 0.45f;
+
     public static readonly Color FreeColor = SongRowLook.FreeColor;
     public static readonly Color VideoColor = SongRowLook.VideoColor;
     public static readonly Color BuyColor = SongRowLook.BuyColor;
@@ -36,6 +41,17 @@ public sealed class ScrollIndexCallback1 : Component, IRecyclingCell
     public GameObject? objIconSoomla;
     public GameObject? newSongObj;
     public Label? lblnameCategory;
+    public GameObject? objFacts;
+    public DifficultyMeter? difficultyMeter;
+    public Label? lblLength;
+
+    float held;
+    bool pressing;
+    bool previewing;
+    Vector2 pressedAt;
+
+    /// <summary>Whether this row's hold started the preview now playing.</summary>
+    public bool IsPreviewing => previewing;
 
     public SongDataModel? GetModelSong() => modelSong;
 
@@ -43,6 +59,7 @@ public sealed class ScrollIndexCallback1 : Component, IRecyclingCell
 
     public void ScrollCellIndex(int idx)
     {
+        if (idx != index) EndPreview();
         index = idx;
         var book = SongsBook.Instance;
         var rows = book?.DynamicListSongsContent;
@@ -70,6 +87,8 @@ public sealed class ScrollIndexCallback1 : Component, IRecyclingCell
             button.onClick.RemoveAllListeners();
             button.onClick.AddListener(() =>
             {
+                // Letting go of a held row ends its preview; it does not open the song.
+                if (EndPreview()) return;
                 SharedData.indexSongUpdate = idx;
                 SongsBook.Instance?.PlayGame(song);
             });
@@ -92,6 +111,54 @@ public sealed class ScrollIndexCallback1 : Component, IRecyclingCell
         }
         newSongObj?.SetActive(false);
         newSongObj?.SetActive(look.NewBadge);
+
+        var fact = SongFactsBook.Of(song.idStore);
+        objFacts?.SetActive(fact is not null);
+        if (fact is null) return;
+        difficultyMeter?.Show(fact.Difficulty);
+        if (lblLength is not null) lblLength.text = fact.LengthText;
+    }
+
+    protected override void Update()
+    {
+        var song = modelSong;
+        var down = button is { IsPressed: true } && song is not null && !SongBookRows.IsHeader(song) && index < int.MaxValue;
+        if (!down)
+        {
+            EndPreview();
+            pressing = false;
+            return;
+        }
+        var pointer = World.Input.mousePosition;
+        if (!pressing)
+        {
+            pressing = true;
+            pressedAt = pointer;
+            held = 0;
+        }
+        // A press that moves is a scroll of the list, not a hold.
+        if (Vector2.Distance(pointer, pressedAt) > EventSystem.DragThreshold)
+        {
+            EndPreview();
+            held = float.NegativeInfinity;
+            return;
+        }
+        held += Time.UnscaledDeltaTime;
+        if (!previewing && held >= HoldSeconds)
+        {
+            held = float.NegativeInfinity;
+            previewing = SongsBook.Instance?.preview?.Play(song) == true;
+        }
+    }
+
+    protected override void OnDisable() => EndPreview();
+
+    bool EndPreview()
+    {
+        if (!previewing) return false;
+        previewing = false;
+        SongsBook.Instance?.preview?.Stop();
+        return true;
     }
 
     void FillHeader(SongDataModel row, SongsBook book)
@@ -110,6 +177,6 @@ public sealed class ScrollIndexCallback1 : Component, IRecyclingCell
 
     void SetHeight(float height)
     {
-        if (GetComponent<UIElement>() is { } e) e.size = new System.Numerics.Vector2(e.size.X, height);
+        if (GetComponent<UIElement>() is { } e) e.size = new Vector2(e.size.X, height);
     }
 }

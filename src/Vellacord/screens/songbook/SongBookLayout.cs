@@ -30,6 +30,8 @@ public static class SongBookLayout
         BuildColumn(layer, book);
         BuildList(layer, book);
         book.toast = Toast.Build(layer);
+        book.preview = root.AddComponent<PreviewPlayer>();
+        book.preview.owner = book;
     }
 
     static void BuildHeader(GameObject layer, SongsBook book)
@@ -72,13 +74,17 @@ public static class SongBookLayout
         var sortTop = Theme.FieldHeight + Theme.SpaceM;
         Widgets.Text(column, "SortLabel", "Sort by", Theme.FontSmall, Theme.TextMuted, Widgets.TopLeft, new Vector2(ColumnWidth, 20),
             new Vector2(4, -sortTop), TextAnchor.MiddleLeft);
-        var half = (ColumnWidth - Theme.SpaceS) / 2;
-        var byName = Widgets.SecondaryButton(column, "SortName", "Title", Widgets.TopLeft, new Vector2(half, Theme.ButtonHeightSmall),
-            new Vector2(0, -sortTop - 24), () => book.SortSongsData("songs"), Theme.FontCaption);
-        var byArtist = Widgets.SecondaryButton(column, "SortArtist", "Artist", Widgets.TopLeft, new Vector2(half, Theme.ButtonHeightSmall),
-            new Vector2(half + Theme.SpaceS, -sortTop - 24), () => book.SortSongsData("artist"), Theme.FontCaption);
+        var third = (ColumnWidth - 2 * Theme.SpaceS) / 3;
+        var byName = Widgets.SecondaryButton(column, "SortName", "Title", Widgets.TopLeft, new Vector2(third, Theme.ButtonHeightSmall),
+            new Vector2(0, -sortTop - 24), () => book.SortSongsData(SongsBook.SortByTitle), Theme.FontCaption);
+        var byArtist = Widgets.SecondaryButton(column, "SortArtist", "Artist", Widgets.TopLeft, new Vector2(third, Theme.ButtonHeightSmall),
+            new Vector2(third + Theme.SpaceS, -sortTop - 24), () => book.SortSongsData(SongsBook.SortByArtist), Theme.FontCaption);
+        var byDifficulty = Widgets.SecondaryButton(column, "SortDifficulty", "Difficulty", Widgets.TopLeft,
+            new Vector2(third, Theme.ButtonHeightSmall), new Vector2(2 * (third + Theme.SpaceS), -sortTop - 24),
+            () => book.SortSongsData(SongsBook.SortByDifficulty), Theme.FontSmall);
         book.themeActiveSortName = SortMarker(byName.gameObject);
         book.themeActiveSortArtist = SortMarker(byArtist.gameObject);
+        book.themeActiveSortDifficulty = SortMarker(byDifficulty.gameObject);
 
         var allTop = sortTop + 24 + Theme.ButtonHeightSmall + Theme.SpaceM;
         Widgets.SecondaryButton(column, "AllSongs", "All Songs", Widgets.TopLeft, new Vector2(ColumnWidth, Theme.ButtonHeightSmall),

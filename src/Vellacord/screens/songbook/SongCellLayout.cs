@@ -9,6 +9,9 @@ public static class SongCellLayout
     const float IconSize = 56;
     const float RightBlock = 236;
 
+    // The difficulty dots and the length, at the right end of the title line.
+    const float FactsWidth = 136;
+
     public static GameObject Build(GameObject? parent)
     {
         var go = new GameObject("SongCell", parent!);
@@ -47,8 +50,16 @@ public static class SongCellLayout
         cell.newSongObj = badge;
 
         var textLeft = Theme.SpaceM + IconSize + Theme.SpaceM;
-        cell.lblSong = Line(card, "Song", Theme.FontBody, Theme.Text, textLeft, 14, 34);
+        cell.lblSong = Line(card, "Song", Theme.FontBody, Theme.Text, textLeft, 14, 34, FactsWidth);
         cell.lblSinger = Line(card, "Singer", Theme.FontCaption - 2, Theme.TextMuted, textLeft, -16, 26);
+
+        var facts = Widgets.Node(card, "Facts", Widgets.Right, new Vector2(FactsWidth, 30), new Vector2(-RightBlock - Theme.SpaceM, 14),
+            Widgets.Right);
+        cell.difficultyMeter = DifficultyMeter.Build(facts, "Difficulty", Widgets.Left, new Vector2(0, 0));
+        cell.lblLength = Widgets.Text(facts, "Length", "", Theme.FontCaption - 2, Theme.TextMuted, Widgets.Right, new Vector2(60, 30),
+            new Vector2(-Theme.SpaceS, 0), TextAnchor.MiddleRight);
+        facts.SetActive(false);
+        cell.objFacts = facts;
 
         var price = Widgets.PriceTag(card, "Play", Widgets.Right, new Vector2(176, 46), new Vector2(-Theme.SpaceM - 8, 0));
         cell.objPlay = price.Root;
@@ -72,14 +83,14 @@ public static class SongCellLayout
         cell.objStar = stars;
     }
 
-    static Label Line(GameObject card, string name, float size, Color color, float left, float y, float height)
+    static Label Line(GameObject card, string name, float size, Color color, float left, float y, float height, float rightRoom = 0)
     {
         var go = new GameObject(name, card);
         var e = go.AddComponent<UIElement>();
         e.anchorMin = new Vector2(0, 0.5f);
         e.anchorMax = new Vector2(1, 0.5f);
         e.pivot = new Vector2(0, 0.5f);
-        e.size = new Vector2(-(left + RightBlock + Theme.SpaceM), height);
+        e.size = new Vector2(-(left + RightBlock + Theme.SpaceM + rightRoom), height);
         e.anchoredPosition = new Vector2(left, y);
         var label = go.AddComponent<Label>();
         label.fontSize = size;

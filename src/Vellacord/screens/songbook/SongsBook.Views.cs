@@ -61,25 +61,32 @@ public sealed partial class SongsBook
         t.DOLocalMove(new Vector3(p.X, p.Y + move, p.Z), 1f).SetUpdate(true);
     }
 
-    /// <summary>"songs" sorts by title, anything else by artist; the order stays for "All Songs" and searches.</summary>
+    /// <summary>
+    /// "songs" sorts by title, "difficulty" from the easiest song to the hardest, anything else by
+    /// artist; the order stays for "All Songs" and searches.
+    /// </summary>
     public void SortSongsData(string sortMode)
     {
         _onSortOrSearchMode = true;
         currCategory = SortMode;
         lastCatelogyChoose = SortMode;
         ChangeBackgroundCategoryBtn(NoCategory);
+        HideSortMarkers();
         IComparer<Content.SongDataModel> comparer;
-        if (sortMode == "songs")
+        switch (sortMode)
         {
-            themeActiveSortName?.SetActive(true);
-            themeActiveSortArtist?.SetActive(false);
-            comparer = new SortWithNameSong();
-        }
-        else
-        {
-            themeActiveSortName?.SetActive(false);
-            themeActiveSortArtist?.SetActive(true);
-            comparer = new SortWithArtist();
+            case SortByTitle:
+                themeActiveSortName?.SetActive(true);
+                comparer = new SortWithNameSong();
+                break;
+            case SortByDifficulty:
+                themeActiveSortDifficulty?.SetActive(true);
+                comparer = new SortWithDifficulty();
+                break;
+            default:
+                themeActiveSortArtist?.SetActive(true);
+                comparer = new SortWithArtist();
+                break;
         }
         firstListSongs.Sort(comparer);
         UpdateContent(firstListSongs, 0, true);

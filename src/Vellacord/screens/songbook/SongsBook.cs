@@ -14,6 +14,9 @@ public sealed partial class SongsBook : ScreenBase
     public const string SortMode = "Sort";
     public const string SearchMode = "Search";
     public const string NoCategory = "Other";
+    public const string SortByTitle = "songs";
+    public const string SortByArtist = "artist";
+    public const string SortByDifficulty = "difficulty";
 
     public List<SongDataModel> songsData = new();
     public List<SongDataModel> firstListSongs = new();
@@ -39,6 +42,10 @@ public sealed partial class SongsBook : ScreenBase
     public GameObject? contentTf;
     public GameObject? themeActiveSortName;
     public GameObject? themeActiveSortArtist;
+    public GameObject? themeActiveSortDifficulty;
+
+    /// <summary>Plays the beginning of a held song row.</summary>
+    public PreviewPlayer? preview;
     public GameObject? scrollLimTop;
     public GameObject? scrollLimBot;
     public GameObject? parentCategoryTf;
@@ -56,6 +63,8 @@ public sealed partial class SongsBook : ScreenBase
 
 
     protected override void OnScreenCreated() => InitOnScrollEvent();
+
+    protected override void OnHide() => preview?.Stop();
 
     protected override void OnDestroy()
     {
@@ -208,5 +217,6 @@ public sealed partial class SongsBook : ScreenBase
     {
         themeActiveSortName?.SetActive(false);
         themeActiveSortArtist?.SetActive(false);
+        themeActiveSortDifficulty?.SetActive(false);
     }
 }
