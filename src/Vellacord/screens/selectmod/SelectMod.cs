@@ -1,5 +1,5 @@
-using Tallow;
 using System.Globalization;
+using Tallow;
 using Vellacord.Content;
 using Vellacord.Data;
 using Vellacord.Gameplay;
