@@ -56,7 +56,7 @@ public static class GameStatics
         (typeof(InstrumentFiles), InstrumentFiles.Reset),
         (typeof(DamagedData), DamagedData.Reset),
         (typeof(DataBatch), DataBatch.Reset),
-        (typeof(FileUtilities), () => FileUtilities.AfterWrite = null),
+        (typeof(FileUtilities), FileUtilities.ResetStatics),
         (typeof(AdmobManager), () =>
         {
             AdmobManager.InterstitialReloadInterval = AdmobManager.NativeReloadInterval = AdmobManager.VideoReloadInterval = 5f;

@@ -39,7 +39,30 @@ public static class FileUtilities
         !string.IsNullOrEmpty(filePath)
         && (File.Exists(FullPath(filePath, isAbsolutePath)) || DataBatch.Held(FullPath(filePath, isAbsolutePath)) is not null);
 
-    /// <summary>The file's whole content, or null when the name is absent or empty or no file is there.</summary>
+    /// <summary>
+    /// The largest data file read. What the game writes (a profile, a wallet, best scores) takes
+    /// kilobytes; a file far beyond that is not one it wrote, and reading it would take the run's memory.
+    /// </summary>
+    public const long MaxFileBytes = 8L * 1024 * 1024;
+
+    // Each file as last read, with the size and time of change it had: read again only once it changed.
+    static readonly Dictionary<string, (long Length, DateTime Changed, byte[] Bytes)> lastRead = new(StringComparer.Ordinal);
+
+    /// <summary>How many times a file was read from the disk this run.</summary>
+    internal static int DiskReads { get; private set; }
+
+    /// <summary>Forgets the files read and the write seam (tests, a fresh run in the same process).</summary>
+    public static void ResetStatics()
+    {
+        lastRead.Clear();
+        DiskReads = 0;
+        AfterWrite = null;
+    }
+
+    /// <summary>
+    /// The file's whole content, or null when the name is absent or empty or no file is there. A file
+    /// larger than <see cref="MaxFileBytes"/> is refused: kept aside with a message, it reads as no file.
+    /// </summary>
     public static byte[]? LoadFile(string? filePath, bool isAbsolutePath = false)
     {
         if (string.IsNullOrEmpty(filePath))
@@ -53,7 +76,35 @@ public static class FileUtilities
         }
         try
         {
-            return File.Exists(path) ? File.ReadAllBytes(path) : null;
+            var info = new FileInfo(path);
+            if (!info.Exists)
+            {
+                lastRead.Remove(path);
+                return null;
+            }
+            if (lastRead.TryGetValue(path, out var known) && known.Length == info.Length && known.Changed == info.LastWriteTimeUtc)
+            {
+                return known.Bytes;
+            }
+            if (info.Length > MaxFileBytes)
+            {
+                var reason = $"it holds {info.Length / (1024.0 * 1024.0):0.#} MB, more than the {MaxFileBytes / (1024 * 1024)} MB a data file may";
+                lastRead.Remove(path);
+                if (isAbsolutePath)
+                {
+                    Log.Error($"\"{path}\" was not read: {reason}");
+                }
+                else
+                {
+                    // Kept aside, not left to be written over by the fresh start that follows.
+                    DamagedData.KeepAside(filePath, reason, move: true);
+                }
+                return null;
+            }
+            var bytes = File.ReadAllBytes(path);
+            DiskReads++;
+            lastRead[path] = (bytes.Length, info.LastWriteTimeUtc, bytes);
+            return bytes;
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -103,6 +154,7 @@ public static class FileUtilities
     /// <summary>Writes a temporary file beside <paramref name="path"/>, flushed to the disk, and moves it over the old one.</summary>
     internal static void WriteReplacing(string path, byte[] bytes)
     {
+        lastRead.Remove(path);
         var temporary = path + ".tmp";
         try
         {
