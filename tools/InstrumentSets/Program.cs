@@ -61,7 +61,7 @@ try
     {
         var keys = Enumerable.Range(Catalogue.FirstKey, Catalogue.LastKey - Catalogue.FirstKey + 1).ToArray();
         var notes = keys.Select(key => Render.Note(soundFont, instrument, key)).ToArray();
-        var gain = Render.GainFor(Render.Peak(notes));
+        var gain = Render.GainFor(notes, Catalogue.FirstKey);
         var folder = Directory.CreateDirectory(Path.Combine(scratch, instrument.Program.ToString(System.Globalization.CultureInfo.InvariantCulture))).FullName;
         var oggs = new List<(string Name, byte[] Bytes)>();
         for (var i = 0; i < keys.Length; i++)

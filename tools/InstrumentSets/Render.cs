@@ -40,11 +40,44 @@ static class Render
         }
     }
 
+    /// <summary>
+    /// The grand piano's loudness: the RMS of the first second of its keys 48 to 84, mixed to mono
+    /// (as sox's stat measures it), averaged over those keys.
+    /// </summary>
+    public const double PianoRms = 0.0895;
+
+    public const int LoudnessFirstKey = 48;
+    public const int LoudnessLastKey = 84;
+
     public static float Peak(IEnumerable<(float[] Left, float[] Right)> notes) =>
         notes.Max(n => Math.Max(n.Left.Max(Math.Abs), n.Right.Max(Math.Abs)));
 
-    /// <summary>The one gain that puts the loudest peak of a set at <see cref="PeakDb"/>.</summary>
-    public static float GainFor(float peak) => peak > 0 ? (float)(Math.Pow(10, PeakDb / 20) / peak) : 1f;
+    /// <summary>The RMS of a note's first second, mixed to mono.</summary>
+    public static double FirstSecondRms((float[] Left, float[] Right) note)
+    {
+        double sum = 0;
+        for (var i = 0; i < SampleRate; i++)
+        {
+            var mono = (note.Left[i] + note.Right[i]) / 2.0;
+            sum += mono * mono;
+        }
+        return Math.Sqrt(sum / SampleRate);
+    }
+
+    /// <summary>
+    /// The one gain of a set: as loud as the grand piano over the melody's keys, so switching
+    /// instruments keeps the level (and four-voice chords do not clip), and never a peak above
+    /// <see cref="PeakDb"/>.
+    /// </summary>
+    public static float GainFor(IReadOnlyList<(float[] Left, float[] Right)> notes, int firstKey)
+    {
+        var melody = notes.Skip(LoudnessFirstKey - firstKey).Take(LoudnessLastKey - LoudnessFirstKey + 1).ToList();
+        var rms = melody.Average(FirstSecondRms);
+        var peak = Peak(notes);
+        var byLoudness = rms > 0 ? PianoRms / rms : 1;
+        var byPeak = peak > 0 ? Math.Pow(10, PeakDb / 20) / peak : 1;
+        return (float)Math.Min(byLoudness, byPeak);
+    }
 
     /// <summary>A 32-bit float stereo WAV, which oggenc reads without dithering.</summary>
     public static byte[] Wav(float[] left, float[] right, float gain)

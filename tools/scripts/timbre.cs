@@ -1,0 +1,131 @@
+// Compares the timbre of two recordings of the game (16-bit PCM WAV, as parec writes them):
+//   dotnet run tools/scripts/timbre.cs -- A.wav B.wav [--min-difference PERCENT]
+// Prints each one's spectral centroid (the power-weighted mean frequency of its sounding parts)
+// and the share of its power above 1 kHz, and exits 1 when the centroids differ by less than
+// PERCENT (default 15) of the lower one, i.e. when the two do not sound clearly different.
+using System.Globalization;
+
+if (args.Length < 2)
+{
+    Console.Error.WriteLine("usage: timbre.cs A.wav B.wav [--min-difference PERCENT]");
+    return 2;
+}
+var minDifference = 15.0;
+if (args.Length >= 4 && args[2] == "--min-difference") minDifference = double.Parse(args[3], CultureInfo.InvariantCulture);
+
+var a = Measure(args[0]);
+var b = Measure(args[1]);
+foreach (var (name, m) in new[] { (args[0], a), (args[1], b) })
+{
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"{name}: spectral centroid {m.Centroid:0} Hz, {100 * m.High:0.0} % of the power above 1 kHz, {m.Frames} sounding frames"));
+}
+var difference = 100 * Math.Abs(a.Centroid - b.Centroid) / Math.Min(a.Centroid, b.Centroid);
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"centroids differ by {difference:0.0} % (at least {minDifference:0} % asked)"));
+return difference >= minDifference ? 0 : 1;
+
+static (double Centroid, double High, int Frames) Measure(string path)
+{
+    var (samples, rate) = ReadWav(path);
+    const int size = 4096;
+    var window = Enumerable.Range(0, size).Select(i => 0.5 - 0.5 * Math.Cos(2 * Math.PI * i / size)).ToArray();
+    var power = new double[size / 2];
+    var frames = new List<double[]>();
+    var energies = new List<double>();
+    for (var start = 0; start + size <= samples.Length; start += size / 2)
+    {
+        var re = new double[size];
+        var im = new double[size];
+        for (var i = 0; i < size; i++) re[i] = samples[start + i] * window[i];
+        Fft(re, im);
+        var spectrum = new double[size / 2];
+        for (var k = 0; k < size / 2; k++) spectrum[k] = re[k] * re[k] + im[k] * im[k];
+        frames.Add(spectrum);
+        energies.Add(spectrum.Sum());
+    }
+    // Only frames within 40 dB of the loudest count: silence between taps says nothing of timbre.
+    var loudest = energies.Max();
+    var used = 0;
+    for (var f = 0; f < frames.Count; f++)
+    {
+        if (energies[f] < loudest * 1e-4) continue;
+        used++;
+        for (var k = 0; k < power.Length; k++) power[k] += frames[f][k];
+    }
+    double total = 0, weighted = 0, high = 0;
+    for (var k = 1; k < power.Length; k++)
+    {
+        var hz = k * (double)rate / size;
+        total += power[k];
+        weighted += power[k] * hz;
+        if (hz >= 1000) high += power[k];
+    }
+    return (weighted / total, high / total, used);
+}
+
+static (double[] Samples, int Rate) ReadWav(string path)
+{
+    var bytes = File.ReadAllBytes(path);
+    int channels = 2, rate = 44100, bits = 16, at = 12;
+    while (at + 8 <= bytes.Length)
+    {
+        var id = System.Text.Encoding.ASCII.GetString(bytes, at, 4);
+        var length = BitConverter.ToInt32(bytes, at + 4);
+        if (id == "fmt ")
+        {
+            channels = BitConverter.ToInt16(bytes, at + 10);
+            rate = BitConverter.ToInt32(bytes, at + 12);
+            bits = BitConverter.ToInt16(bytes, at + 22);
+        }
+        else if (id == "data")
+        {
+            if (bits != 16) throw new InvalidDataException($"{path}: only 16-bit PCM is read");
+            // parec leaves the length open while it records; take what is there.
+            var end = length <= 0 || at + 8 + (long)length > bytes.Length ? bytes.Length : at + 8 + length;
+            var count = (end - at - 8) / (2 * channels);
+            var mono = new double[count];
+            for (var i = 0; i < count; i++)
+            {
+                double sum = 0;
+                for (var c = 0; c < channels; c++) sum += BitConverter.ToInt16(bytes, at + 8 + 2 * (i * channels + c));
+                mono[i] = sum / channels / 32768.0;
+            }
+            return (mono, rate);
+        }
+        at += 8 + Math.Max(0, length) + (length & 1);
+    }
+    throw new InvalidDataException($"{path}: no data chunk");
+}
+
+static void Fft(double[] re, double[] im)
+{
+    var n = re.Length;
+    for (int i = 1, j = 0; i < n; i++)
+    {
+        var bit = n >> 1;
+        for (; (j & bit) != 0; bit >>= 1) j ^= bit;
+        j ^= bit;
+        if (i < j)
+        {
+            (re[i], re[j]) = (re[j], re[i]);
+            (im[i], im[j]) = (im[j], im[i]);
+        }
+    }
+    for (var len = 2; len <= n; len <<= 1)
+    {
+        var angle = -2 * Math.PI / len;
+        for (var i = 0; i < n; i += len)
+        {
+            for (var k = 0; k < len / 2; k++)
+            {
+                double wr = Math.Cos(angle * k), wi = Math.Sin(angle * k);
+                double xr = re[i + k + len / 2] * wr - im[i + k + len / 2] * wi;
+                double xi = re[i + k + len / 2] * wi + im[i + k + len / 2] * wr;
+                re[i + k + len / 2] = re[i + k] - xr;
+                im[i + k + len / 2] = im[i + k] - xi;
+                re[i + k] += xr;
+                im[i + k] += xi;
+            }
+        }
+    }
+}
