@@ -29,8 +29,8 @@ public static class InstrumentFiles
     };
 
     /// <summary>
-    /// Where the list is fetched from: the backend's origin with the list's path, or null when no
-    /// backend is set up. Tests and the desktop host may point it elsewhere.
+    /// Where the list is fetched from: the backend's origin (its settings, as the online screens use
+    /// them) with the list's path, or null when no backend is set up. Tests may point it elsewhere.
     /// </summary>
     public static Func<string?> ListAddress { get; set; } = DefaultListAddress;
 
@@ -38,9 +38,8 @@ public static class InstrumentFiles
 
     static string? DefaultListAddress()
     {
-        var server = Environment.GetEnvironmentVariable("PARSE_SERVER_URL");
-        if (string.IsNullOrWhiteSpace(server) || !Uri.TryCreate(server.Trim(), UriKind.Absolute, out var uri)) return null;
-        return uri.GetLeftPart(UriPartial.Authority) + ListPath;
+        var settings = ParseSettings.Load(DataFolder.Path, Environment.GetEnvironmentVariable, out _);
+        return settings is null ? null : settings.ServerUrl.GetLeftPart(UriPartial.Authority) + ListPath;
     }
 
     /// <summary>The name without blanks, as the set is stored: "Electric Piano" is "ElectricPiano".</summary>
