@@ -1,8 +1,11 @@
 // Writes a key-press script that plays a song well on the keyboard lanes, for a scripted window run:
-//   dotnet run tools/make-key-script.cs -- SONG MODE OUT.txt [--shuffle SEED] [--midi]
+//   dotnet run tools/make-key-script.cs -- SONG MODE OUT.txt [--stagger] [--shuffle SEED] [--midi]
 // It plays the song headless, frame by frame as the desktop host does, and whenever the current combo
 // has landed on the line it presses, for each of its notes, the nearest free lane key. Prints the
 // number of frames the window run needs (to the result screen and a little beyond).
+// --stagger presses a chord's keys one a frame from left to right, each held until all are down;
+// --shuffle SEED does the same in an order drawn from SEED, so a run can show that the order of the
+// keys does not change the score.
 // --midi presses the combo's own keys on a MIDI keyboard instead: the script's "midi" lines, which
 // the game sends through its --midi-in pipe.
 #:project ../src/Vellacord/Vellacord.csproj
@@ -16,7 +19,21 @@ using Vellacord.Platform;
 // The desktop host's lane keys, as the scripts it reads name them.
 LaneNames.Keys = "ASDFGHJKL;";
 var useMidi = args.Contains("--midi");
-args = args.Where(a => a != "--midi").ToArray();
+var stagger = args.Contains("--stagger");
+Random? shuffle = null;
+var shuffleAt = Array.IndexOf(args, "--shuffle");
+if (shuffleAt >= 0)
+{
+    if (shuffleAt + 1 >= args.Length || !int.TryParse(args[shuffleAt + 1], CultureInfo.InvariantCulture, out var seed))
+    {
+        Console.Error.WriteLine("--shuffle needs a whole number");
+        return 2;
+    }
+    shuffle = new Random(seed);
+    stagger = true;
+    args = args.Where((_, i) => i != shuffleAt && i != shuffleAt + 1).ToArray();
+}
+args = args.Where(a => a != "--midi" && a != "--stagger").ToArray();
 if (args.Length < 3)
 {
     Console.Error.WriteLine("usage: make-key-script.cs SONG MODE OUT.txt [--midi]");
@@ -46,6 +63,8 @@ const int HoldFrames = 4;
 var script = new StringBuilder();
 script.AppendLine(CultureInfo.InvariantCulture, $"# {song} in {mode}: every combo played on its nearest lanes once it has landed (made by tools/make-key-script.cs)");
 var held = new Dictionary<int, int>();
+// Staggered presses: the frame each held lane goes down.
+var pressAt = new Dictionary<int, int>();
 var tracker = new TouchTracker();
 int? finishedAt = null;
 var shots = 0;
@@ -65,6 +84,22 @@ for (var frame = 1; frame < 60 * 60 * 10; frame++)
             midiUp[frame + HoldFrames] = keys;
             if (frame > 600 * (shots + 1) && shots < 3) script.AppendLine(CultureInfo.InvariantCulture, $"{frame + 1} screenshot scored-{++shots}.png");
         }
+        else if (!useMidi && stagger && combo.gameObject.activeSelf && combo.transform.position.Y <= PlayLayout.ScoreDotMidY + 0.2f)
+        {
+            var lanes = new List<int>();
+            foreach (var note in combo.notes.Where(n => !n.isClicked)) lanes.Add(NearestFreeLane(note.transform.position.X, lanes));
+            lanes.Sort();
+            if (shuffle is not null) shuffle.Shuffle(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(lanes));
+            var up = frame + lanes.Count - 1 + HoldFrames;
+            for (var j = 0; j < lanes.Count; j++)
+            {
+                pressAt[lanes[j]] = frame + j;
+                held[lanes[j]] = up;
+                script.AppendLine(CultureInfo.InvariantCulture, $"{frame + j} keydown {InputScript.LaneKeys[lanes[j]]}");
+                script.AppendLine(CultureInfo.InvariantCulture, $"{up} keyup {InputScript.LaneKeys[lanes[j]]}");
+            }
+            if (frame > 600 * (shots + 1) && shots < 3) script.AppendLine(CultureInfo.InvariantCulture, $"{frame + 1} screenshot scored-{++shots}.png");
+        }
         else if (!useMidi && combo.gameObject.activeSelf && combo.transform.position.Y <= PlayLayout.ScoreDotMidY + 0.2f)
         {
             foreach (var note in combo.notes.Where(n => !n.isClicked))
@@ -77,14 +112,22 @@ for (var frame = 1; frame < 60 * 60 * 10; frame++)
         }
     }
     var down = new Dictionary<int, Vector2>();
-    foreach (var lane in held.Keys) down[lane + 1] = KeyLanes.PositionOf(lane, InputScript.LaneCount, world.ScreenSize);
+    foreach (var lane in held.Keys)
+    {
+        if (pressAt.TryGetValue(lane, out var at) && at > frame) continue;
+        down[lane + 1] = KeyLanes.PositionOf(lane, InputScript.LaneCount, world.ScreenSize);
+    }
     // The game reads the pipe on its own thread and hands the keys over a frame later.
     world.Step(1 / 60f, midiFingers.AddTo(new InputFrame { Touches = tracker.Next(down) }, world));
     if (midiUp.Remove(frame, out var release))
     {
         foreach (var k in release) keyboard.Apply(new MidiKeyEvent(0, k, 0));
     }
-    foreach (var lane in held.Where(h => h.Value <= frame + 1).Select(h => h.Key).ToList()) held.Remove(lane);
+    foreach (var lane in held.Where(h => h.Value <= frame + 1).Select(h => h.Key).ToList())
+    {
+        held.Remove(lane);
+        pressAt.Remove(lane);
+    }
     if (finishedAt is null && game?.currentState == GameState.Finished) finishedAt = frame;
     if (finishedAt is { } end && frame > end + 240) break;
 }

@@ -242,6 +242,21 @@ else
     fail "making the MIDI script for the scored play"
 fi
 rm -f "$midi_pipe"
+# A chord-heavy song with each chord's keys pressed one a frame in a shuffled order: the window's
+# score must be the one the headless play gives with the same keys pressed left to right.
+chord_song=we_wish_you_a_merry_christmas
+if dotnet run "$root/tools/make-key-script.cs" -- $chord_song Hard "$out/chords-sorted.txt" --stagger >/dev/null 2>"$out/chords-sorted.expected" &&
+    chord_frames=$(dotnet run "$root/tools/make-key-script.cs" -- $chord_song Hard "$out/chords-shuffled.txt" --shuffle 11 2>/dev/null); then
+    play_run chords-shuffled "$chord_frames" Result --play $chord_song --mode Hard --script "$out/chords-shuffled.txt" --strict
+    sorted_score=$(sed -n 's/.*: score \([0-9]*\),.*/\1/p' "$out/chords-sorted.expected")
+    if [[ -n $sorted_score ]] && grep -q "scored $sorted_score of " "$out/chords-shuffled/game.log"; then
+        pass "chords keyed in a shuffled order: scored $sorted_score, as in the sorted order"
+    else
+        fail "chords keyed in a shuffled order: not the sorted order's ${sorted_score:-?} (log: $out/chords-shuffled/game.log)"
+    fi
+else
+    fail "making the chord key scripts"
+fi
 
 
 # The first launch: the tutorial opens, a tap passes lesson 1, the skip corner opens the song book
@@ -262,6 +277,22 @@ if grep -q 'Showing "SongBookScreen"' "$out/tutorial-later-start/game.log" && ! 
     pass "tutorial: a later start goes straight to the song book"
 else
     fail "tutorial: a later start did not go straight to the song book"
+fi
+
+# Damaged data files: each that does not read is kept aside as NAME.bad, the start goes on to the
+# song book, and the book says so once.
+damaged_data="$out/damaged-data-data"
+rm -rf "$damaged_data"
+mkdir -p "$damaged_data"
+echo '{"TutorialComple":1}' >"$damaged_data/preferences.json"
+printf '{"damaged' >"$damaged_data/user_profile"
+printf '12' >"$damaged_data/storemodel"
+window_run damaged-data 900 --data-dir "$damaged_data" --strict --screenshot "830=$out/damaged-data/notice.png"
+if grep -q 'Showing "SongBookScreen"' "$out/damaged-data/game.log" && [[ -f "$damaged_data/user_profile.bad" && -f "$damaged_data/storemodel.bad" ]] &&
+    [[ $(grep -c 'did not read' "$out/damaged-data/game.log") -eq 2 ]]; then
+    pass "damaged data: both files kept aside, told once each, and the song book opened"
+else
+    fail "damaged data: the files were not kept aside or the start did not reach the song book (log: $out/damaged-data/game.log)"
 fi
 
 # The achievements screen from the side menu, with one finished achievement whose reward waits.

@@ -24,8 +24,9 @@ public abstract class ScreenBase : Component
     protected internal virtual void OnData(object? data) { }
 
     /// <summary>
-    /// Asked of the menu layer when the back key is pressed with no pop-up open: true when it used
-    /// the key itself (an open menu closes), so nothing under it closes as well.
+    /// Asked, when the back key is pressed with no pop-up open, of the menu layer and then of the
+    /// top screen: true when it used the key itself (an open menu closes, a screen goes its own way
+    /// back), so the manager does not close the top screen as well.
     /// </summary>
     protected internal virtual bool OnBack() => false;
 

@@ -87,7 +87,7 @@ public class ScreenManager : Component
 
     protected internal override void Update()
     {
-        if (Input.BackPressed && BackKeyTaken?.Invoke() != true && !MenuTookBack()) Close();
+        if (Input.BackPressed && BackKeyTaken?.Invoke() != true && !BackTaken()) Close();
         if (queue.Count == 0) return;
         var (label, run) = queue.Dequeue();
         try
@@ -100,8 +100,9 @@ public class ScreenManager : Component
         }
     }
 
-    // An open menu closes on the back key before anything under it; a pop-up over it comes first.
-    bool MenuTookBack() => popups.Count == 0 && menu is { IsShown: true, IsDestroyed: false } && menu.OnBack();
+    // A pop-up closes first; else an open menu closes, or the top screen goes its own way back.
+    bool BackTaken() => popups.Count == 0
+        && ((menu is { IsShown: true, IsDestroyed: false } && menu.OnBack()) || (TopScreen is { IsShown: true, IsDestroyed: false } top && top.OnBack()));
 
     void Enqueue(string label, Action run) => queue.Enqueue((label, run));
 

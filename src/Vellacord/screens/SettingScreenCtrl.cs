@@ -28,7 +28,7 @@ public sealed class SettingScreenCtrl : ScreenBase
         var ads = Row(content, "AdsRow", 0, "Full-screen ads", "Between screens and on pause; videos you choose stay");
         Services.InterstitialSwitch.Build(ads, Widgets.Right, new Vector2(-20, 0));
 
-        var store = Row(content, "StoreRow", -130, "Rate Vellacord", "Opens the store page in your browser");
+        var store = Row(content, "StoreRow", -130, "Rate Vellacord", "Opens the game's page in your browser");
         Widgets.SecondaryButton(store, "RateButton", "Open", Widgets.Right, new Vector2(160, Theme.ButtonHeightSmall), new Vector2(-20, 0),
             Services.TallowUtils.GoToStore);
     }

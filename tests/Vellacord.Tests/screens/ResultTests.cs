@@ -324,6 +324,7 @@ public sealed class ResultTests : IDisposable
         f.Test.Steps(2);
 
         Assert.False(f.Manager.IsShowing(ScreenNames.Result));
+        Assert.Equal(ScreenNames.SongBookScreen, f.Manager.TopScreen!.ScreenName);
         Assert.Equal(new[] { 0, 300, 0, 0, 2, 0 }, SharedData.GetBestScoreInCurrentMod("Pop One").bestScore);
         Assert.True(result.checkNewBestScore);
     }

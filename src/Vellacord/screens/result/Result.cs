@@ -122,6 +122,14 @@ public sealed partial class Result : ScreenBase
         ResultHooks.RaisePlayCounted();
     }
 
+    // Back from a result is on to the song book: under it lies only the finished play. The best
+    // score is stored on the way out (OnHide), counted or not.
+    protected override bool OnBack()
+    {
+        NewSong();
+        return true;
+    }
+
     // The count runs a number of steps each frame while it is not complete.
     protected override void Update()
     {
