@@ -51,6 +51,7 @@ sealed class DesktopHost : IDisposable
 
             World.Current = world;
             world.ScreenSize = WindowSize();
+            global::Vellacord.Online.OnlineSetup.Connect(world);
             GameEntry.Start(world, options.Game);
             if (options.MidiIn is { } midiPath)
             {

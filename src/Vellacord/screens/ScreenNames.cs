@@ -29,4 +29,7 @@ public static class ScreenNames
     public const string AccountScreen = "AccountScreen";
     public const string SettingScreen = "SettingScreen";
     public const string AppScreen = "AppScreen";
+
+    // The sign-in pop-up: from the account screen and the daily challenge's own row.
+    public const string PopUpSignIn = "PopUpSignIn";
 }

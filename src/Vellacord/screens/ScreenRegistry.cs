@@ -38,6 +38,7 @@ public static class ScreenRegistry
         manager.Register(ScreenNames.PopUpBuy, PopUpBuyItem.Build);
         manager.Register(ScreenNames.PopUpAch, Achievements.PopUpAch.Build);
         manager.Register(ScreenNames.PopUpDaillyChallenge, PlaceholderScreen.Popup("Daily Challenge"));
+        manager.Register(ScreenNames.PopUpSignIn, Online.PopUpSignIn.Build);
         manager.Register(ScreenNames.PopUpFailConnectFB, PlaceholderScreen.Popup("Download failed"));
     }
 
@@ -47,6 +48,7 @@ public static class ScreenRegistry
         if (world.FindObjectOfType<SceneController>(includeInactive: true) is null) SceneController.Create(world);
         if (world.FindObjectOfType<StoreHelper>(includeInactive: true) is null) new GameObject("StoreHelper", null, world).AddComponent<StoreHelper>();
         if (world.FindObjectOfType<Achievements.AchievementsControler>(includeInactive: true) is null) Achievements.AchievementsControler.Create(world);
+        if (world.FindObjectOfType<Online.ParseManager>(includeInactive: true) is null) Online.ParseManager.Create(world);
         if (world.FindObjectOfType<Tallow.AdmobManager>(includeInactive: true) is null) Tallow.AdmobManager.Create(world);
         InstrumentFiles.RestoreChosen(Gameplay.TouchSoundEffectManager.Instance);
     }

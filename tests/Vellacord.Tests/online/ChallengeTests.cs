@@ -133,9 +133,11 @@ public class ChallengeTests
         Assert.All(racing.Where(r => !r.IsSuccess), r => Assert.Equal(ParseError.DuplicateValue, r.Error?.Code));
         Assert.Equal(1, Rows(song, challenge, one.CurrentUser!.ObjectId));
 
-        // Ranks: scores 1 to 50 and one of 60 to 79 are on the board.
+        // Ranks count the whole board (earlier runs against the same backend included).
+        var above = int.Parse(Sql($"SELECT count(*) FROM \"{song}\" WHERE \"score\" > 25;"), System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(above >= 26, $"only {above} scores above 25");
         var rank = await Function(NewClient(), "GetPlayerRank", new { idsong = song, score = 25 });
-        Assert.Equal(50 - 25 + 1 + 1, (int)rank.Value!["rank"]!);
+        Assert.Equal(above + 1, (int)rank.Value!["rank"]!);
         var top = await Function(NewClient(), "GetPlayerRank", new { idsong = song, score = 1000 });
         Assert.Equal(1, (int)top.Value!["rank"]!);
     }

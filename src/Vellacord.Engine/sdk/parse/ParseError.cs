@@ -16,6 +16,9 @@ public sealed record ParseError(int Code, string Message)
     /// <summary>An answer that was not Parse's: no body code, or not JSON.</summary>
     public const int BadAnswer = -1;
 
+    /// <summary>No backend is set up: the game plays offline.</summary>
+    public const int NotConfigured = -2;
+
     public override string ToString() => $"{Message} (code {Code})";
 }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vellacord.Data;
+using Vellacord.Online;
 using Vellacord.Platform;
 
 namespace Vellacord.Screens;
@@ -21,6 +22,13 @@ public sealed class AccountSetting : ScreenBase
     public Image? gameAvatar;
     public Canvas? m_Canvas;
 
+    /// <summary>Who is signed in, or why nobody can be: offline, or the server cannot be reached.</summary>
+    public Label? onlineStatus;
+    public Button? BntSignIn;
+    public Label? BntSignInCaption;
+
+    ParseClient? watched;
+
     /// <summary>The avatar picture made from the stored file, as a file the host can draw.</summary>
     public string? imgUserAvatar;
 
@@ -31,6 +39,62 @@ public sealed class AccountSetting : ScreenBase
     }
 
     protected override void OnFirstShow() => ScreenCamera.Give(m_Canvas);
+
+    protected override void OnShow()
+    {
+        if (watched != ParseManager.Client)
+        {
+            if (watched is not null) watched.CurrentUserChanged -= RefreshOnline;
+            watched = ParseManager.Client;
+            if (watched is not null) watched.CurrentUserChanged += RefreshOnline;
+        }
+        RefreshOnline();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (watched is not null) watched.CurrentUserChanged -= RefreshOnline;
+        base.OnDestroy();
+    }
+
+    /// <summary>Shows who is signed in at once, then asks the server and says so when it cannot be reached.</summary>
+    public void RefreshOnline()
+    {
+        var client = ParseManager.Client;
+        var name = ParseManager.SignedInName;
+        BntSignIn?.gameObject.SetActive(client is not null);
+        if (BntSignInCaption is not null) BntSignInCaption.text = name is null ? "Sign in" : "Log out";
+        if (client is null)
+        {
+            SetOnline(ParseManager.NotConfiguredText, problem: false);
+            return;
+        }
+        var who = name is null ? "Not signed in" : $"Signed in as {name}";
+        SetOnline(who, problem: false);
+        ParseManager.Instance?.CheckServer((ok, text) =>
+        {
+            if (IsDestroyed || ok) return;
+            Log.Warning($"Account screen: {text}");
+            SetOnline($"{who}. {text}", problem: true);
+        });
+    }
+
+    void SetOnline(string text, bool problem)
+    {
+        if (onlineStatus is null) return;
+        onlineStatus.text = text;
+        onlineStatus.color = problem ? Theme.Danger : Theme.TextMuted;
+    }
+
+    public void OnBntSignInTap()
+    {
+        if (ParseManager.SignedInName is null)
+        {
+            Manager?.ShowPopup(ScreenNames.PopUpSignIn);
+            return;
+        }
+        ParseManager.Instance?.LogOut((_, _) => RefreshOnline());
+    }
 
     public void CheckDataLocalUser()
     {
@@ -92,11 +156,16 @@ public sealed class AccountSetting : ScreenBase
         Widgets.Caption(avatar, "♪", 60, Theme.Accent, name: "Placeholder");
         var picture = Widgets.Stretch(avatar, "Picture", 6);
         screen.gameAvatar = Widgets.Fill(picture, Color.Clear, Shape.Circle);
-        Widgets.Text(card, "NameLabel", "Player", Theme.FontCaption, Theme.TextMuted, Widgets.TopLeft, new Vector2(520, 28),
+        Widgets.Text(card, "NameLabel", "Player", Theme.FontCaption, Theme.TextMuted, Widgets.TopLeft, new Vector2(340, 28),
             new Vector2(190, -52), TextAnchor.MiddleLeft);
-        screen.userName = Widgets.Text(card, "UserName", "Guest", Theme.FontTitle, Theme.Text, Widgets.TopLeft, new Vector2(520, 60),
+        screen.userName = Widgets.Text(card, "UserName", "Guest", Theme.FontTitle, Theme.Text, Widgets.TopLeft, new Vector2(340, 60),
             new Vector2(190, -80), TextAnchor.MiddleLeft);
 
+        screen.onlineStatus = Widgets.Text(card, "OnlineStatus", "", Theme.FontSmall, Theme.TextMuted, Widgets.TopLeft, new Vector2(540, 30),
+            new Vector2(190, -140), TextAnchor.MiddleLeft);
+        screen.BntSignIn = Widgets.SecondaryButton(card, "SignIn", "Sign in", Widgets.TopRight, new Vector2(170, Theme.ButtonHeight),
+            new Vector2(-40, -52), screen.OnBntSignInTap, Theme.FontCaption);
+        screen.BntSignInCaption = screen.BntSignIn.gameObject.Find("Caption")!.GetComponent<Label>();
         Widgets.Text(card, "PasswordTitle", "Change password", Theme.FontHeading - 4, Theme.Accent, Widgets.TopLeft, new Vector2(680, 40),
             new Vector2(40, -186), TextAnchor.MiddleLeft);
         screen.Password = Widgets.TextField(card, "Password", "New password", Widgets.TopLeft, new Vector2(680, Theme.FieldHeight),

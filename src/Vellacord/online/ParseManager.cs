@@ -1,0 +1,245 @@
+using System.Globalization;
+using Newtonsoft.Json.Linq;
+using Vellacord.Data;
+using Vellacord.Platform;
+
+namespace Vellacord.Online;
+
+/// <summary>
+/// The game's small facade over the backend, living for the whole run. Every operation returns at
+/// once and answers on the main thread. Without a configured backend each one fails with
+/// <see cref="NotConfiguredText"/>; with one that cannot be reached, with <see cref="UnreachableText"/>.
+/// </summary>
+public sealed class ParseManager : Component
+{
+    public const string MissingInstanceWarning = "Parse instance is null";
+    public const string NotConfiguredText = "Playing offline: no game server is set up";
+    public const string UnreachableText = "The server cannot be reached";
+
+    public const string DailyChallengeClass = "DailyChallenge";
+    public const int ChallengesShown = 3;
+    public const int LeaderboardRows = 50;
+
+    // The attempt the server opened for each challenge song played this run, by song id.
+    readonly Dictionary<string, string> attempts = new();
+
+    public static ParseManager? Instance => Singleton.Get<ParseManager>(MissingInstanceWarning);
+
+    /// <summary>The backend client, or null when the game plays offline.</summary>
+    public static ParseClient? Client => Backend.Current as ParseClient;
+
+    /// <summary>The signed-in player's name, or null.</summary>
+    public static string? SignedInName => Client?.CurrentUser?.Username;
+
+    public static ParseManager Create(World world) => new GameObject("ParseManager", null, world).AddComponent<ParseManager>();
+
+    protected override void Awake()
+    {
+        if (!Singleton.Claim(this)) GameObject.Destroy(gameObject);
+    }
+
+    protected override void OnDestroy() => Singleton.Release(this);
+
+    /// <summary>The player-facing text for a failed call.</summary>
+    public static string TextFor(ParseError error, bool signingIn = false)
+    {
+        ArgumentNullException.ThrowIfNull(error);
+        return error.Code switch
+        {
+            ParseError.NotConfigured => NotConfiguredText,
+            ParseError.ConnectionFailed => UnreachableText,
+            ParseError.UsernameTaken => "That name is taken: choose another one",
+            ParseError.ObjectNotFound when signingIn => "Wrong name or password",
+            200 => "Enter a name",
+            201 => "Enter a password",
+            ParseError.InvalidSessionToken => "You are not signed in (or your sign-in has expired): log in again",
+            _ => error.Message,
+        };
+    }
+
+    // ---- Sign-in -------------------------------------------------------------------------------
+
+    /// <summary>Creates an account and signs it in; <paramref name="done"/> gets success and a text to show.</summary>
+    public void SignUp(string name, string password, Action<bool, string> done) =>
+        SignIn(name, password, done, create: true);
+
+    public void LogIn(string name, string password, Action<bool, string> done) =>
+        SignIn(name, password, done, create: false);
+
+    void SignIn(string name, string password, Action<bool, string> done, bool create)
+    {
+        var client = Client;
+        if (client is null)
+        {
+            Later(() => done(false, NotConfiguredText));
+            return;
+        }
+        name = name?.Trim() ?? "";
+        if (name.Length == 0 || string.IsNullOrEmpty(password))
+        {
+            Later(() => done(false, "Enter a name and a password"));
+            return;
+        }
+        void Finished(ParseResult<ParseUser> result)
+        {
+            if (result.IsSuccess)
+            {
+                Log.Info($"Signed in as {result.Value!.Username}");
+                done(true, $"Signed in as {result.Value.Username}");
+            }
+            else
+            {
+                Log.Warning($"{(create ? "Sign-up" : "Log-in")} failed: {result.Error}");
+                done(false, TextFor(result.Error!, signingIn: true));
+            }
+        }
+        if (create) client.SignUp(name, password, Finished);
+        else client.LogIn(name, password, Finished);
+    }
+
+    public void LogOut(Action<bool, string>? done = null)
+    {
+        var client = Client;
+        if (client is null)
+        {
+            Later(() => done?.Invoke(false, NotConfiguredText));
+            return;
+        }
+        attempts.Clear();
+        client.LogOut(result =>
+        {
+            // Signed out here either way; the server forgets the session when it can.
+            if (!result.IsSuccess) Log.Warning($"The server did not end the session: {result.Error}");
+            done?.Invoke(true, "Signed out");
+        });
+    }
+
+    /// <summary>Whether the server answers: success, or the text to show.</summary>
+    public void CheckServer(Action<bool, string> done)
+    {
+        var client = Client;
+        if (client is null)
+        {
+            Later(() => done(false, NotConfiguredText));
+            return;
+        }
+        client.CheckServer(result => done(result.IsSuccess, result.IsSuccess ? "Online" : TextFor(result.Error!)));
+    }
+
+    // ---- The daily challenge's reads (flow 4) --------------------------------------------------
+
+    /// <summary>"GetTimeServer": the server's clock in whole seconds, UTC.</summary>
+    public void GetServerTime(Action<ParseResult<DateTime>> done) =>
+        Call("GetTimeServer", new Dictionary<string, object?>(), result =>
+        {
+            if (!result.IsSuccess)
+            {
+                done(ParseResult.Failure<DateTime>(result.Error!));
+                return;
+            }
+            if (result.Value?["server_time"] is not JValue { Type: JTokenType.Integer } time)
+            {
+                done(ParseResult.Failure<DateTime>(new ParseError(ParseError.BadAnswer, "The server's time has no whole \"server_time\"")));
+                return;
+            }
+            done(ParseResult.Success(PianoUtils.UnixTimeToDateTime(time.Value<long>())));
+        });
+
+    /// <summary>The newest challenges, newest first ("DailyChallenge" by creation time, at most three). Needs no sign-in.</summary>
+    public void GetDailyChallenges(Action<ParseResult<IReadOnlyList<ParseObject>>> done) =>
+        Find(new ParseQuery(DailyChallengeClass).OrderByDescending("createdAt").WithLimit(ChallengesShown), done);
+
+    /// <summary>A song's board, best first (its class by "score", at most 50); a board nobody has played yet is empty.</summary>
+    public void GetLeaderboard(string idsong, Action<ParseResult<IReadOnlyList<ParseObject>>> done) =>
+        Find(new ParseQuery(idsong).OrderByDescending("score").WithLimit(LeaderboardRows), done);
+
+    // ---- Challenge plays (flow 5) ---------------------------------------------------------------
+
+    /// <summary>
+    /// Opens the attempt at the start of a challenge play: the server accepts the play's score only
+    /// against it, once, within the challenge's day and not sooner than the song can be played.
+    /// Without a signed-in player it does nothing and reports failure.
+    /// </summary>
+    public void StartChallengeAttempt(string idsong, Action<bool, string>? done = null)
+    {
+        if (Client?.CurrentUser is null)
+        {
+            Later(() => done?.Invoke(false, Client is null ? NotConfiguredText : "Sign in to take part in the daily challenge"));
+            return;
+        }
+        Call("StartChallengeAttempt", new Dictionary<string, object?> { ["idsong"] = idsong }, result =>
+        {
+            if (result.IsSuccess && (string?)result.Value?["attempt"] is { } attempt)
+            {
+                attempts[idsong] = attempt;
+                done?.Invoke(true, "");
+                return;
+            }
+            var text = result.Error is null ? "The server opened no attempt" : TextFor(result.Error);
+            Log.Warning($"The challenge attempt for {idsong} was not opened: {text}");
+            done?.Invoke(false, text);
+        });
+    }
+
+    /// <summary>
+    /// Sends a challenge play's score to the song's board. The server takes the player's id for the
+    /// avatar from the account, so <paramref name="fbId"/> is only checked against it in the log.
+    /// </summary>
+    public void UploadScoreInParse(string idsong, int score, string fbId)
+    {
+        Log.Info("calling parse upload score");
+        if (Client?.CurrentUser is not { } user) return;
+        if (fbId != user.GetString("fbID")) Log.Warning("The score's player id is not the signed-in player's; the server uses the account's");
+        var parameters = new Dictionary<string, object?> { ["idsong"] = idsong, ["score"] = score };
+        if (attempts.TryGetValue(idsong, out var attempt)) parameters["attempt"] = attempt;
+        Call("SubmitChallengeScore", parameters, result =>
+        {
+            if (result.IsSuccess) Log.Info($"Score {score.ToString(CultureInfo.InvariantCulture)} on {idsong} is on the board");
+            else Log.Error($"The score on {idsong} was not accepted: {TextFor(result.Error!)}");
+        });
+    }
+
+    /// <summary>The rank a score would have on a song's board (the scores above it, plus one), or failure with a message.</summary>
+    public void GetPlayerRank(int score, string idsongname, Action<bool, string, int> onFinished)
+    {
+        ArgumentNullException.ThrowIfNull(onFinished);
+        Log.Info("Calling get player rank");
+        Call("GetPlayerRank", new Dictionary<string, object?> { ["idsong"] = idsongname, ["score"] = score }, result =>
+        {
+            if (result.IsSuccess && result.Value?["rank"] is JValue { Type: JTokenType.Integer } rank)
+            {
+                onFinished(true, "", rank.Value<int>());
+                return;
+            }
+            onFinished(false, result.Error is null ? "The server sent no rank" : TextFor(result.Error), 0);
+        });
+    }
+
+    void Call(string function, Dictionary<string, object?> parameters, Action<ParseResult<JToken?>> done)
+    {
+        var client = Client;
+        if (client is null)
+        {
+            Later(() => done(ParseResult.Failure<JToken?>(new ParseError(ParseError.NotConfigured, NotConfiguredText))));
+            return;
+        }
+        client.CallFunction(function, parameters, done);
+    }
+
+    void Find(ParseQuery query, Action<ParseResult<IReadOnlyList<ParseObject>>> done)
+    {
+        var client = Client;
+        if (client is null)
+        {
+            Later(() => done(ParseResult.Failure<IReadOnlyList<ParseObject>>(new ParseError(ParseError.NotConfigured, NotConfiguredText))));
+            return;
+        }
+        client.Find(query, done);
+    }
+
+    // Offline answers still come a frame later, like real ones, so callers see one behaviour.
+    void Later(Action action)
+    {
+        gameObject.World.Dispatcher.Enqueue(action);
+    }
+}
