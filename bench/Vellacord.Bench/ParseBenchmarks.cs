@@ -6,19 +6,28 @@ using Vellacord.Platform;
 namespace Vellacord.Bench;
 
 /// <summary>
-/// The cost of turning a long song into notes, next to NAudio reading the same bytes on its own
-/// (the baseline), so the ratio shows what our layout check and conversion add.
+/// The cost of turning a long song into notes, next to NAudio reading the same bytes on its own (the
+/// baseline). Two lengths, about 50,000 and 200,000 events, show that the time grows with the file.
 /// </summary>
 [MemoryDiagnoser]
 public class ParseBenchmarks
 {
+    const int Tracks = 4;
+
     byte[] song = [];
 
-    [Params(4)]
-    public int Tracks { get; set; }
+    [Params(2_000, 8_000)]
+    public int ChordsPerTrack { get; set; }
+
+    /// <summary>Events in the song: six per chord, a few hundred controllers, the tempo track.</summary>
+    public int Events { get; private set; }
 
     [GlobalSetup]
-    public void BuildSong() => song = LongSong(Tracks, chordsPerTrack: 4000, notesPerChord: 3);
+    public void BuildSong()
+    {
+        song = LongSong(Tracks, ChordsPerTrack, notesPerChord: 3);
+        Events = new MidiFileReader(song).Tracks.Sum(t => t.Events.Count);
+    }
 
     [Benchmark(Baseline = true)]
     public MidiFile NAudioRead() => new(new MemoryStream(song, writable: false), strictChecking: false);

@@ -88,26 +88,27 @@ public class LevelParserTests
     }
 
     [Theory]
-    [InlineData(1, 16_777_215u, 0x0FFFFFFFL)]    // one tick per 16.8-second quarter note, the longest delta: 142 years
-    [InlineData(480, 500_000u, 480L * 2 * 3601)] // just past an hour
-    public void NotesStartingAbsurdlyLateAreRefused(int division, uint tempo, long firstTick)
+    [InlineData(1, 16_777_215u, 0x0FFFFFFFL, 0x0FFFFFFFL, "hours into the song")]  // the longest delta at one tick per 16.8-second quarter note
+    [InlineData(480, 500_000u, 480L * 2 * 601, 480L * 2 * 601, "first note starts 10 minutes")] // just past ten minutes of waiting
+    [InlineData(480, 500_000u, 0L, 480L * 2 * 86_401, "a note starts 24 hours")]               // one note a day later
+    public void NotesStartingAbsurdlyLateAreRefused(int division, uint tempo, long firstTick, long lastTick, string hint)
     {
-        var bytes = SmfBuilder.OneTrack(t => t.Tempo(0, tempo).On(firstTick, 60).Off(firstTick + 1, 60), division: division);
+        var bytes = SmfBuilder.OneTrack(t => t.Tempo(0, tempo).On(firstTick, 62).Off(firstTick, 62).On(lastTick, 60).Off(lastTick + 1, 60), division: division);
         var level = new LevelData { beatsPerMinute = 7 };
 
         var error = Assert.Throws<MidiFormatException>(() => LevelParser.ParseNotesData(bytes, ref level));
 
-        Assert.Contains("hours into the song", error.Message, StringComparison.Ordinal);
+        Assert.Contains(hint, error.Message, StringComparison.Ordinal);
         Assert.Equal(7, level.beatsPerMinute);
         Assert.Null(level.notesData);
     }
 
     [Fact]
-    public void ASongOfAnHourStillReads()
+    public void ALongSongWhoseFirstNoteComesInTimeStillReads()
     {
-        var bytes = SmfBuilder.OneTrack(t => t.On(480L * 2 * 3599, 60).Off(480L * 2 * 3600, 60));
+        var bytes = SmfBuilder.OneTrack(t => t.On(480L * 2 * 599, 64).Off(480L * 2 * 600, 64).On(480L * 2 * 7200, 60).Off(480L * 2 * 7201, 60));
 
-        Assert.Equal(3599f, Assert.Single(Parse(bytes).notesData!).timeAppear, 0.01f);
+        Assert.Equal([599f, 7200f], Parse(bytes).notesData!.Select(n => n.timeAppear).Order().Select(t => MathF.Round(t)));
     }
 
     // 100,000 notes of one key all sounding at once, then all released: 200,000 events that a reader

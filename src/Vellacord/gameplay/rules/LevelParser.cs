@@ -13,14 +13,17 @@ public static class LevelParser
         ["H"] = Difficulty.Advanced,
     };
 
-    /// <summary>No note may start later than this: a song that waits hours for its notes never gets played.</summary>
-    public const float LatestNoteStartSeconds = 60 * 60;
+    /// <summary>The first note must start by then: a song that waits longer for its first note never gets played.</summary>
+    public const float LatestFirstNoteSeconds = 10 * 60;
+
+    /// <summary>No note may start later than this, however long the song; beyond it single-precision times lose their beat.</summary>
+    public const float LatestNoteSeconds = 24 * 60 * 60;
 
     /// <summary>
     /// Fills <paramref name="levelData"/> (a new record when it is null) with the song's tempo, tick
     /// resolution and the notes of its last track, timed with the first tempo of the file (or by its SMPTE
-    /// frames). Always returns 0. A file the reader refuses, or whose notes start later than
-    /// <see cref="LatestNoteStartSeconds"/>, raises <see cref="MidiFormatException"/> and leaves the record as it was.
+    /// frames). Always returns 0. A file the reader refuses, or whose first note starts after
+    /// <see cref="LatestFirstNoteSeconds"/> or any note after <see cref="LatestNoteSeconds"/>, raises <see cref="MidiFormatException"/> and leaves the record as it was.
     /// </summary>
     public static int ParseNotesData(byte[] midiData, ref LevelData levelData)
     {
@@ -48,15 +51,21 @@ public static class LevelParser
 
         // Every track's list replaces the one before, so only the last track can reach the caller.
         var notes = reader.Tracks.Count > 0 ? ReadNotes(reader.Tracks[^1], secondsPerTick) : new List<NoteData>();
-        var latest = 0f;
+        float first = float.MaxValue, latest = 0f;
         foreach (var note in notes)
         {
+            first = Math.Min(first, note.timeAppear);
             latest = Math.Max(latest, note.timeAppear);
         }
-        if (latest > LatestNoteStartSeconds)
+        if (notes.Count > 0 && first > LatestFirstNoteSeconds)
         {
             throw new MidiFormatException(
-                $"Unreadable MIDI file: a note starts {latest / 3600:0.#} hours into the song, later than the {LatestNoteStartSeconds / 3600:0} hour a song may take");
+                $"Unreadable MIDI file: its first note starts {Duration(first)} into the song, later than the {LatestFirstNoteSeconds / 60:0} minutes a song may wait");
+        }
+        if (latest > LatestNoteSeconds)
+        {
+            throw new MidiFormatException(
+                $"Unreadable MIDI file: a note starts {Duration(latest)} into the song, later than the {LatestNoteSeconds / 3600:0} hours a song may last");
         }
 
         levelData ??= new LevelData();
@@ -65,6 +74,10 @@ public static class LevelParser
         levelData.notesData = notes;
         return 0;
     }
+
+    static string Duration(float seconds) => seconds >= 2 * 3600
+        ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{seconds / 3600:0.#} hours")
+        : string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{seconds / 60:0.#} minutes");
 
     /// <summary>The difficulty a track name stands for (exact match), else <see cref="Difficulty.Normal"/>.</summary>
     public static Difficulty GetDifficultyFromTrackName(string? trackName) =>
