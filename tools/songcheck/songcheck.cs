@@ -4,6 +4,7 @@
 // pairs onsets and combos in order and reports how many combos sound their highest key's pitch class.
 // Timing is not compared: a learn-mode play stretches it. Exit 0 when the figures meet the limits,
 // 1 when they do not, 2 for bad input. Options: see Usage below or tools/songcheck/README.md.
+#:project ../../src/Vellacord.Engine/Vellacord.Engine.csproj
 using System.Globalization;
 using System.Text;
 
@@ -76,7 +77,7 @@ try
     recording = Wav.Read(files[0]);
     song = Midi.Read(files[1]);
 }
-catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or Vellacord.Platform.MidiFormatException)
 {
     Console.Error.WriteLine($"songcheck: {e.Message}");
     return 2;
@@ -331,138 +332,36 @@ static class Midi
 {
     public static Song Read(string path)
     {
-        var b = File.ReadAllBytes(path);
-        if (b.Length < 14 || Encoding.ASCII.GetString(b, 0, 4) != "MThd") throw new InvalidDataException($"{path} is not a MIDI file");
-        var division = b[12] << 8 | b[13];
-        var header = (long)(uint)(b[4] << 24 | b[5] << 16 | b[6] << 8 | b[7]);
-        if (header < 6 || 8 + header > b.Length) throw new InvalidDataException($"{path}: its header has a bad length");
-        var tracks = new List<(int start, int end)>();
-        for (var at = 8 + (int)header; at + 8 <= b.Length;)
-        {
-            var length = (long)(uint)(b[at + 4] << 24 | b[at + 5] << 16 | b[at + 6] << 8 | b[at + 7]);
-            if (at + 8 + length > b.Length) throw new InvalidDataException($"{path}: a track runs past the end of the file");
-            if (Encoding.ASCII.GetString(b, at, 4) == "MTrk") tracks.Add((at + 8, at + 8 + (int)length));
-            at += 8 + (int)length;
-        }
-        if (tracks.Count == 0) throw new InvalidDataException($"{path} has no track");
+        // The game's own reader, so the check reads a song exactly as a play does.
+        var reader = new Vellacord.Platform.MidiFileReader(File.ReadAllBytes(path));
+        if (reader.Tracks.Count == 0) throw new InvalidDataException($"{path} has no track");
 
         // The game keeps the first tempo of the file, wherever it is.
-        var tempo = -1;
-        var events = tracks.Select(t => Events(b, t.start, t.end, path)).ToList();
-        foreach (var e in events.SelectMany(x => x).Where(e => e.Kind == 0x51)) { tempo = e.Value; break; }
-        if (tempo <= 0) tempo = 500000;
-        double Seconds(long tick) => (division & 0x8000) != 0
-            ? tick / ((256 - (division >> 8)) * (double)(division & 0xFF))
-            : tick * tempo / 1e6 / Math.Max(1, division);
+        var tempo = reader.TempoEvents.Count > 0 ? reader.TempoEvents[0].MicrosecondsPerQuarterNote : 500_000.0;
+        double Seconds(long tick) => reader.TicksPerSecond > 0
+            ? tick / reader.TicksPerSecond
+            : tick * tempo / 1e6 / reader.Division;
 
         var keysByTick = new SortedDictionary<long, SortedSet<int>>();
         var open = new Dictionary<int, int>();
-        foreach (var e in events[^1])
+        foreach (var e in reader.Tracks[^1].Events)
         {
-            if (e.Kind == 0x90)
+            if (e.Kind == Vellacord.Platform.MidiEventKind.NoteOn)
             {
-                if (!keysByTick.TryGetValue(e.Tick, out var keys)) keysByTick[e.Tick] = keys = new SortedSet<int>();
-                keys.Add(e.Value);
-                open[e.Value] = open.GetValueOrDefault(e.Value) + 1;
+                if (!keysByTick.TryGetValue(e.AbsoluteTicks, out var keys)) keysByTick[e.AbsoluteTicks] = keys = new SortedSet<int>();
+                keys.Add(e.Key);
+                open[e.Key] = open.GetValueOrDefault(e.Key) + 1;
             }
-            else if (e.Kind == 0x80 && open.GetValueOrDefault(e.Value) > 0) open[e.Value]--;
+            else if (e.Kind == Vellacord.Platform.MidiEventKind.NoteOff && open.GetValueOrDefault(e.Key) > 0) open[e.Key]--;
         }
         var combos = keysByTick.Select(kv => new Combo(kv.Key, Seconds(kv.Key), kv.Value.ToArray())).ToList();
         if (combos.Count == 0) throw new InvalidDataException($"{path}: its last track has no notes");
         return new Song(combos, open.Values.Sum());
     }
-
-    /// <summary>Note-ons (0x90), note-offs (0x80) and tempos (0x51) of one track, with absolute ticks.</summary>
-    static List<(long Tick, int Kind, int Value)> Events(byte[] b, int at, int end, string path)
-    {
-        var list = new List<(long, int, int)>();
-        long tick = 0;
-        var status = 0;
-        int Byte() => at < end ? b[at++] : throw new InvalidDataException($"{path}: a track ends inside an event");
-        int Number()
-        {
-            var v = 0;
-            for (var n = 0; n < 4; n++)
-            {
-                var c = Byte();
-                v = v << 7 | c & 0x7F;
-                if (c < 0x80) return v;
-            }
-            throw new InvalidDataException($"{path}: a variable-length number is too long");
-        }
-        while (at < end)
-        {
-            tick += Number();
-            var first = Byte();
-            if (first == 0xFF)
-            {
-                var type = Byte();
-                var length = Number();
-                if (at + length > end) throw new InvalidDataException($"{path}: a meta event runs past its track");
-                if (type == 0x51 && length == 3) list.Add((tick, 0x51, b[at] << 16 | b[at + 1] << 8 | b[at + 2]));
-                at += length;
-                continue;
-            }
-            if (first is 0xF0 or 0xF7)
-            {
-                at += Number();
-                continue;
-            }
-            int data1;
-            if (first >= 0x80)
-            {
-                status = first;
-                data1 = Byte();
-            }
-            else if (status != 0) data1 = first;
-            else throw new InvalidDataException($"{path}: running status with no status before it");
-            var kind = status & 0xF0;
-            var data2 = kind is 0xC0 or 0xD0 ? 0 : Byte();
-            if (kind == 0x90 && data2 > 0) list.Add((tick, 0x90, data1));
-            else if (kind == 0x80 || kind == 0x90) list.Add((tick, 0x80, data1));
-        }
-        return list;
-    }
 }
 
 static class Fft
 {
-    /// <summary>In-place radix-2 transform; the length must be a power of two.</summary>
-    public static void Transform(double[] re, double[] im)
-    {
-        var n = re.Length;
-        for (int i = 1, j = 0; i < n; i++)
-        {
-            var bit = n >> 1;
-            for (; (j & bit) != 0; bit >>= 1) j ^= bit;
-            j ^= bit;
-            if (i < j)
-            {
-                (re[i], re[j]) = (re[j], re[i]);
-                (im[i], im[j]) = (im[j], im[i]);
-            }
-        }
-        for (var len = 2; len <= n; len <<= 1)
-        {
-            var angle = -2 * Math.PI / len;
-            var (wr, wi) = (Math.Cos(angle), Math.Sin(angle));
-            for (var i = 0; i < n; i += len)
-            {
-                double cr = 1, ci = 0;
-                for (var k = 0; k < len / 2; k++)
-                {
-                    var (a, c) = (i + k, i + k + len / 2);
-                    var tr = re[c] * cr - im[c] * ci;
-                    var ti = re[c] * ci + im[c] * cr;
-                    (re[c], im[c]) = (re[a] - tr, im[a] - ti);
-                    re[a] += tr;
-                    im[a] += ti;
-                    (cr, ci) = (cr * wr - ci * wi, cr * wi + ci * wr);
-                }
-            }
-        }
-    }
-
     static readonly System.Collections.Concurrent.ConcurrentDictionary<int, double[]> windows = new();
 
     /// <summary>
@@ -484,7 +383,7 @@ static class Fft
             var from = Math.Max(0, -start);
             var to = Math.Min(length, x.Length - start);
             for (var i = from; i < to; i++) re[i] = x[start + i] * window[i];
-            Transform(re, im);
+            Vellacord.Platform.Fft.Transform(re, im);
             for (var k = 0; k < mag.Length; k++) mag[k] += Math.Sqrt(re[k] * re[k] + im[k] * im[k]) * scale;
         }
         return mag;

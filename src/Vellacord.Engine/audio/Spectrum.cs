@@ -34,7 +34,7 @@ static class Spectrum
             re[i] = block[i] * w;
             windowSum += w;
         }
-        Fft(re, im);
+        Fft.Transform(re, im);
         var scale = windowSum > 0 ? 2 / windowSum : 0;
         // With padding, n / (2 * bands) bins share a band; take the bin at each band's start.
         var stride = n / (2 * bands.Length);
@@ -42,43 +42,6 @@ static class Spectrum
         {
             var b = k * Math.Max(1, stride);
             bands[k] = (float)(Math.Sqrt(re[b] * re[b] + im[b] * im[b]) * scale);
-        }
-    }
-
-    static void Fft(double[] re, double[] im)
-    {
-        var n = re.Length;
-        for (int i = 1, j = 0; i < n; i++)
-        {
-            var bit = n >> 1;
-            for (; (j & bit) != 0; bit >>= 1) j ^= bit;
-            j ^= bit;
-            if (i < j)
-            {
-                (re[i], re[j]) = (re[j], re[i]);
-                (im[i], im[j]) = (im[j], im[i]);
-            }
-        }
-        for (var len = 2; len <= n; len <<= 1)
-        {
-            var angle = -2 * Math.PI / len;
-            var (wr, wi) = (Math.Cos(angle), Math.Sin(angle));
-            for (var i = 0; i < n; i += len)
-            {
-                double cr = 1, ci = 0;
-                for (var k = 0; k < len / 2; k++)
-                {
-                    var a = i + k;
-                    var b = a + len / 2;
-                    var tr = re[b] * cr - im[b] * ci;
-                    var ti = re[b] * ci + im[b] * cr;
-                    re[b] = re[a] - tr;
-                    im[b] = im[a] - ti;
-                    re[a] += tr;
-                    im[a] += ti;
-                    (cr, ci) = (cr * wr - ci * wi, cr * wi + ci * wr);
-                }
-            }
         }
     }
 }
