@@ -167,6 +167,22 @@ else
     fail "sound capture of a learn-mode play"
 fi
 
+# Holding a song row previews the song: its first combos, in order, through the null sink.
+preview_data="$out/preview-data"
+rm -rf "$preview_data" && mkdir -p "$preview_data" && echo '{"TutorialComple":1}' >"$preview_data/preferences.json"
+if bash "$root/tools/capture-sound.sh" -b "$build" -o "$out/preview.wav" -- --data-dir "$preview_data" \
+    --script "$root/tools/scripts/preview-hold.txt"; then
+    if dotnet run "$root/tools/songcheck/songcheck.cs" -- "$out/preview.wav" "$root/assets/midis/fur_elise" \
+        --prefix --min-combos 10 --min-fraction 0.9 --list >"$out/preview-check.txt" 2>&1; then
+        pass "a held song row previews Für Elise's first combos in order"
+    else
+        fail "the preview is not Für Elise's first combos in order (report: $out/preview-check.txt)"
+        head -20 "$out/preview-check.txt"
+    fi
+else
+    fail "sound capture of a song preview"
+fi
+
 # Key to sound in the real window, as a report: it depends on the machine, so it never fails the run.
 if bash "$root/tools/measure-latency.sh" -b "$build" -o "$out/latency" >"$out/latency.txt" 2>&1; then
     tail -1 "$out/latency.txt"

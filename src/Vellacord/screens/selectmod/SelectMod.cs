@@ -30,8 +30,8 @@ public sealed class SelectMod : ScreenBase
     public PreviewPlayer? preview;
     public Label? lblPreview;
 
-    public const string PreviewText = "▶ Preview";
-    public const string StopPreviewText = "■ Stop";
+    public const string PreviewText = "♪ Preview";
+    public const string StopPreviewText = "Stop preview";
 
     protected override void OnFirstShow() => ScreenCamera.Give(m_Canvas);
 
