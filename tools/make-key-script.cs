@@ -95,8 +95,8 @@ for (var frame = 1; frame < 60 * 60 * 10; frame++)
             {
                 pressAt[lanes[j]] = frame + j;
                 held[lanes[j]] = up;
-                script.AppendLine(CultureInfo.InvariantCulture, $"{frame + j} keydown {InputScript.LaneKeys[lanes[j]]}");
-                script.AppendLine(CultureInfo.InvariantCulture, $"{up} keyup {InputScript.LaneKeys[lanes[j]]}");
+                script.AppendLine(CultureInfo.InvariantCulture, $"{frame + j} keydown {LaneNames.Keys[lanes[j]]}");
+                script.AppendLine(CultureInfo.InvariantCulture, $"{up} keyup {LaneNames.Keys[lanes[j]]}");
             }
             if (frame > 600 * (shots + 1) && shots < 3) script.AppendLine(CultureInfo.InvariantCulture, $"{frame + 1} screenshot scored-{++shots}.png");
         }
