@@ -57,6 +57,8 @@ for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir is not nu
 DataFolder.Path = Directory.CreateTempSubdirectory("vellacord-script-").FullName;
 var world = new World { ScreenSize = InputScript.ReferenceSize };
 World.Current = world;
+// Frames of 1/60 s through the fixed-step loop, as the window's scripted run makes them.
+var loop = new FixedStepLoop(world);
 GameEntry.Start(world, new GameOptions { Play = song, Mode = mode });
 
 const int HoldFrames = 4;
@@ -118,7 +120,7 @@ for (var frame = 1; frame < 60 * 60 * 10; frame++)
         down[lane + 1] = KeyLanes.PositionOf(lane, InputScript.LaneCount, world.ScreenSize);
     }
     // The game reads the pipe on its own thread and hands the keys over a frame later.
-    world.Step(1 / 60f, midiFingers.AddTo(new InputFrame { Touches = tracker.Next(down) }, world));
+    loop.Frame(1 / 60f, midiFingers.AddTo(new InputFrame { Touches = tracker.Next(down) }, world));
     if (midiUp.Remove(frame, out var release))
     {
         foreach (var k in release) keyboard.Apply(new MidiKeyEvent(0, k, 0));

@@ -25,6 +25,7 @@ public class PlayFrameBenchmarks
     const float Frame = 1 / 60f;
 
     World world = null!;
+    FixedStepLoop loop = null!;
     VellacordGamePlay game = null!;
     Camera camera = null!;
     InputFrame lift = InputFrame.Empty;
@@ -43,10 +44,11 @@ public class PlayFrameBenchmarks
         SharedData.Songmodel = new SongDataModel { idStore = "bench", namesong = "Bench", singer = "" };
         world = new World { ScreenSize = new Vector2(1280, 720) };
         World.Current = world;
+        loop = new FixedStepLoop(world);
         var root = Root.Create(world);
         PlayScreen.Register(root);
         root.ShowMainScreen(PlayScreen.Name);
-        for (var i = 0; i < 60 * 10 && !(VellacordGamePlay.Instance?.canPlay ?? false); i++) world.Step(Frame);
+        for (var i = 0; i < 60 * 10 && !(VellacordGamePlay.Instance?.canPlay ?? false); i++) loop.Frame(Frame);
         game = VellacordGamePlay.Instance ?? throw new InvalidOperationException("the play did not start");
         camera = root.m_camera!;
         // Settle into the steady state of a play: combos falling and landing, fingers tapping.
@@ -63,7 +65,8 @@ public class PlayFrameBenchmarks
     [Benchmark]
     public void PlayFrame()
     {
-        world.Step(Frame, NextInput());
+        // A frame of the window: two fixed steps.
+        loop.Frame(Frame, NextInput());
         // A song played through starts again, so the benchmark never runs out of song.
         if (game.currNotesSize < 50) game.isTest = true;
     }

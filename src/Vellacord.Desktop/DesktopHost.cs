@@ -4,15 +4,13 @@ using Vellacord.Platform;
 namespace Vellacord.Desktop;
 
 /// <summary>
-/// The window and its frame loop: read the devices (or the script), step the world, draw its draw
-/// list, save the screenshots asked for, and stop when told to.
+/// The window and its frame loop: read the devices (or the script), step the world through the
+/// fixed-step loop, draw its draw list, save the screenshots asked for, and stop when told to.
 /// </summary>
 sealed class DesktopHost : IDisposable
 {
     const int Width = 1280;
     const int Height = 720;
-    const float FixedStep = 1f / 60;
-    const float LongestStep = 0.1f;
 
     readonly HostOptions options;
     readonly InputScript? script;
@@ -60,7 +58,8 @@ sealed class DesktopHost : IDisposable
                 midi = MidiInput.Start(midiPath, world.Dispatcher, keyboard);
             }
 
-            var targetFps = -1f;
+            var loop = new FixedStepLoop(world);
+            var targetFps = -1;
             var pacer = new FramePacer();
             var frameRate = options.Timings ? new FrameRateLog() : null;
             bool? focused = null;
@@ -70,11 +69,11 @@ sealed class DesktopHost : IDisposable
                 var hasFocus = Raylib.IsWindowFocused();
                 if (focused is { } had && had != hasFocus) AppEvents.RaisePaused(!hasFocus);
                 focused = hasFocus;
-                if (world.TargetFrameRate != targetFps)
+                if (FrameCap(world.TargetFrameRate) is var cap && cap != targetFps)
                 {
-                    targetFps = world.TargetFrameRate;
+                    targetFps = cap;
                     // A timed run keeps raylib's pacing; a real one waits in the pacer, reading input as it comes.
-                    Raylib.SetTargetFPS(options.Deterministic && targetFps > 0 ? (int)MathF.Round(targetFps) : 0);
+                    Raylib.SetTargetFPS(options.Deterministic ? cap : 0);
                 }
 
                 world.ScreenSize = WindowSize();
@@ -84,14 +83,15 @@ sealed class DesktopHost : IDisposable
                 var input = devices.WithMidi(scripted?.Input ?? devices.Read(world), world);
                 // A timed run must not depend on how fast this machine decodes: it waits for the samples.
                 if (options.Deterministic) sound?.Mixer.Bank.WaitAll(TimeSpan.FromSeconds(30));
-                var step = options.Deterministic ? FixedStep : Math.Clamp(Raylib.GetFrameTime(), 0, LongestStep);
-                world.Step(step, input);
+                // Real time is accumulated and the world stepped in fixed steps: a run looks and
+                // plays the same at any frame rate. A scripted run's frames all last the same.
+                loop.Frame(options.Deterministic ? options.DeterministicFrame : Raylib.GetFrameTime(), input);
 
                 Raylib.BeginDrawing();
                 renderer.Draw(world);
                 SaveScreenshots(frame, scripted?.Screenshots);
                 Raylib.EndDrawing();
-                if (!options.Deterministic && targetFps > 0) pacer.Wait(1 / targetFps);
+                if (!options.Deterministic && targetFps > 0) pacer.Wait(1.0 / targetFps);
                 frameRate?.Frame();
 
                 if (frame >= options.Frames || world.QuitRequested || scripted?.Quit == true) break;
@@ -207,6 +207,14 @@ sealed class DesktopHost : IDisposable
         {
             Log.Warning($"MIDI bytes could not be sent to {path}: {e.Message}");
         }
+    }
+
+    // The game's target frame rate, lowered to --fps when given; 0 is no cap.
+    int FrameCap(float gameTarget)
+    {
+        var target = gameTarget > 0 ? (int)MathF.Round(gameTarget) : 0;
+        if (options.FrameRate is not { } most) return target;
+        return target > 0 ? Math.Min(target, most) : most;
     }
 
     static System.Numerics.Vector2 WindowSize() => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

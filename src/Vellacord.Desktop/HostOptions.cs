@@ -11,20 +11,24 @@ sealed class HostOptions
         Usage: Vellacord.Desktop [options]
           --data-dir DIR          keep player data in DIR (default: ~/.local/share/vellacord)
           --frames N              exit after N frames
+          --fps N                 draw at most N frames per second (the game still steps 120 times a second)
           --screenshot N=FILE.png save the window at frame N (repeatable)
           --script FILE           play touches and key presses from FILE (see README)
-          --strict                let exceptions in components end the run
+          --strict                let a failing hook, handler, delayed call or tween end the run
           --play SONG             play a shipped song id or a MIDI file straight away
           --mode Easy|Medium|Hard the mode for --play
           --learn                 let the game play the song itself
           --midi-in PATH          read a MIDI keyboard from PATH (e.g. /dev/snd/midiC1D0, or a pipe)
           --timings               time-stamp the log and log the frame rate every second
           --help                  show this text
-        With --frames or --script every frame is exactly 1/60 s long.
+        With --frames or --script every frame is exactly 1/60 s long (1/N s with --fps N).
         """;
 
     public string? DataDir { get; private set; }
     public int? Frames { get; private set; }
+
+    /// <summary>The most frames a second the window draws, below the game's own target; null for the game's.</summary>
+    public int? FrameRate { get; private set; }
     public string? ScriptPath { get; private set; }
     public bool Strict { get; private set; }
     public string? MidiIn { get; private set; }
@@ -35,8 +39,11 @@ sealed class HostOptions
     /// <summary>Files to save the window to, by frame number (frames count from 1).</summary>
     public Dictionary<int, List<string>> Screenshots { get; } = new();
 
-    /// <summary>Every frame lasts 1/60 s: the run is the same on every machine.</summary>
+    /// <summary>Every frame lasts exactly <see cref="DeterministicFrame"/>: the run is the same on every machine.</summary>
     public bool Deterministic => Frames.HasValue || ScriptPath is not null;
+
+    /// <summary>The length of a frame of a deterministic run: 1/60 s, or one frame of <see cref="FrameRate"/>.</summary>
+    public float DeterministicFrame => 1f / (FrameRate ?? 60);
 
     /// <summary>The options, or an error text for the first bad one.</summary>
     public static (HostOptions? options, string? error) Parse(IReadOnlyList<string> args)
@@ -62,6 +69,13 @@ sealed class HostOptions
                         return (null, "--frames needs a whole number of at least 1");
                     }
                     o.Frames = n;
+                    break;
+                case "--fps":
+                    if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var fps) || fps is < 1 or > 1000)
+                    {
+                        return (null, "--fps needs a whole number from 1 to 1000");
+                    }
+                    o.FrameRate = fps;
                     break;
                 case "--screenshot":
                     if (ParseShot(Value()) is not { } shot) return (null, "--screenshot needs N=FILE.png with a frame N of at least 1");

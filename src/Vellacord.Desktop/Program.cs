@@ -32,7 +32,7 @@ if (options.ScriptPath is { } scriptPath)
 }
 
 if (options.DataDir is { } dataDir) DataFolder.Path = dataDir;
-Debugger.Strict = options.Strict;
+Faults.Strict = options.Strict;
 Log.Timestamps = options.Timings;
 
 using var host = new DesktopHost(options, script);

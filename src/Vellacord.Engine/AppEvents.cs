@@ -33,9 +33,9 @@ public static class AppEvents
             {
                 call((T)h);
             }
-            catch (Exception e) when (!Debugger.Strict)
+            catch (Exception e)
             {
-                Log.Error($"{what} listener failed: {e}");
+                Faults.Report($"{what} listener failed", e);
             }
         }
     }

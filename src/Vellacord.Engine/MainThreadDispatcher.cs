@@ -36,7 +36,7 @@ public sealed class MainThreadDispatcher
             }
             catch (Exception e)
             {
-                Log.Error($"A queued main-thread action failed: {e}");
+                Faults.Report("A queued main-thread action failed", e);
             }
         }
         return ran;

@@ -21,7 +21,7 @@ public static class GameStatics
     [
         // The engine's.
         (typeof(World), () => World.Current = null),
-        (typeof(Debugger), () => Debugger.Strict = false),
+        (typeof(Faults), () => Faults.Strict = false),
         (typeof(Log), Log.Reset),
         (typeof(DataFolder), DataFolder.Reset),
         (typeof(Prefs), Prefs.Reset),

@@ -44,6 +44,8 @@ DataFolder.Path = Directory.CreateTempSubdirectory("vellacord-tour-").FullName;
 File.WriteAllText(Path.Combine(DataFolder.Path, Prefs.FileName), "{\"TutorialComple\":1}");
 var world = new World { ScreenSize = InputScript.ReferenceSize };
 World.Current = world;
+// Frames of 1/60 s through the fixed-step loop, as the window's scripted run makes them.
+var loop = new FixedStepLoop(world);
 GameEntry.Start(world, new GameOptions());
 var root = Vellacord.Gameplay.Vellacord.Instance2!;
 
@@ -61,7 +63,7 @@ for (frame = 1; frame < 60 * 60 * 15; frame++)
 {
     if (frame >= waitUntil) Decide();
     if (step == "done") break;
-    world.Step(1 / 60f, script.Step(frame, world.ScreenSize).Input);
+    loop.Frame(1 / 60f, script.Step(frame, world.ScreenSize).Input);
     foreach (var lane in held.Where(h => h.Value <= frame + 1).Select(h => h.Key).ToList()) held.Remove(lane);
 }
 if (step != "done")

@@ -188,7 +188,7 @@ public sealed class GameObject
         else if (!c.enabled && c.enabledCalled)
         {
             c.enabledCalled = false;
-            c.OnDisable();
+            World.Call(c, World.Hook.OnDisable);
         }
     }
 
@@ -211,12 +211,21 @@ public sealed class GameObject
         if (c.enabledCalled)
         {
             c.enabledCalled = false;
-            c.OnDisable();
+            World.Call(c, World.Hook.OnDisable);
         }
-        if (c.awoken) c.OnDestroy();
+        if (c.awoken) World.Call(c, World.Hook.OnDestroy);
         c.destroyed = true;
         World.Scheduler.CancelAll(c);
         components.Remove(c);
+    }
+
+    /// <summary>Keeps where every active object stands before step <paramref name="step"/>, for drawing between steps.</summary>
+    internal void KeepPreviousPositions(long step)
+    {
+        if (!selfActive || IsDestroyed) return;
+        transform.previousLocalPosition = transform.localPosition;
+        transform.previousStep = step;
+        for (var i = 0; i < children.Count; i++) children[i].KeepPreviousPositions(step);
     }
 
     internal void CollectUpdatable(List<Component> into)
@@ -240,7 +249,7 @@ public sealed class GameObject
             else if (c.enabledCalled)
             {
                 c.enabledCalled = false;
-                c.OnDisable();
+                World.Call(c, World.Hook.OnDisable);
             }
         }
         Return(comps, n);
@@ -272,12 +281,12 @@ public sealed class GameObject
         if (!c.awoken)
         {
             c.awoken = true;
-            c.Awake();
+            World.Call(c, World.Hook.Awake);
         }
-        if (c.enabled && !c.enabledCalled && c.gameObject.activeInHierarchy)
+        if (c.enabled && !c.enabledCalled && c.gameObject.activeInHierarchy && !c.destroyed)
         {
             c.enabledCalled = true;
-            c.OnEnable();
+            World.Call(c, World.Hook.OnEnable);
         }
     }
 }

@@ -102,7 +102,7 @@ public sealed class Scheduler
             }
             catch (Exception e)
             {
-                Log.Error($"Delayed call {c.Name ?? "(unnamed)"} failed: {e.InnerException?.Message ?? e.Message}");
+                Faults.Report($"Delayed call {c.Name ?? "(unnamed)"} failed", e);
             }
         }
         calls.RemoveAll(c => c.Cancelled);

@@ -48,9 +48,20 @@ public sealed partial class World
 
     public IReadOnlyList<GameObject> Roots => roots;
 
+    /// <summary>
+    /// Share of the next step the host has already lived through, 0 to 1: drawing puts moving
+    /// objects that far between their last two steps. 1 (where they are) unless a loop sets it.
+    /// </summary>
+    public float Interpolation { get; internal set; } = 1;
+
+    /// <summary>
+    /// One step of the world, <paramref name="realDelta"/> seconds long. Hosts step through a
+    /// <see cref="FixedStepLoop"/>; engine tests call this to try one step of any length.
+    /// </summary>
     public void Step(float realDelta, InputFrame? input = null)
     {
         Clock.Advance(realDelta);
+        foreach (var root in roots) root.KeepPreviousPositions(Clock.FrameCount);
         Input.Apply(input ?? InputFrame.Empty, ScreenSize);
         Dispatcher.RunPending();
         Events.Process();
@@ -64,24 +75,22 @@ public sealed partial class World
         {
             var c = frameComponents[i];
             if (!c.isActiveAndEnabled) continue;
-            if (!c.started) Guard(c, Hook.Start);
-            if (c.isActiveAndEnabled) Guard(c, Hook.Update);
+            if (!c.started)
+            {
+                c.started = true;
+                Call(c, Hook.Start);
+            }
+            if (c.isActiveAndEnabled) Call(c, Hook.Update);
         }
         Scheduler.RunDue();
         Tweens.Update();
         for (var i = 0; i < frameComponents.Count; i++)
         {
             var c = frameComponents[i];
-            if (c.isActiveAndEnabled && c.started) Guard(c, Hook.LateUpdate);
+            if (c.isActiveAndEnabled && c.started) Call(c, Hook.LateUpdate);
         }
         FlushDestroyed();
-    }
-
-    enum Hook
-    {
-        Start,
-        Update,
-        LateUpdate,
+        Interpolation = 1;
     }
 
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
@@ -159,34 +168,36 @@ public sealed partial class World
         Pool.ForgetDestroyed();
     }
 
-    // A switch rather than a delegate per component, which would be garbage every frame.
-    static void Guard(Component c, Hook hook)
+    internal enum Hook
+    {
+        Awake,
+        OnEnable,
+        Start,
+        Update,
+        LateUpdate,
+        OnDisable,
+        OnDestroy,
+    }
+
+    /// <summary>Calls one hook of a component; a failure costs that hook of that component only.</summary>
+    internal static void Call(Component c, Hook hook)
     {
         try
         {
             switch (hook)
             {
-                case Hook.Start:
-                    c.started = true;
-                    c.Start();
-                    break;
-                case Hook.Update:
-                    c.Update();
-                    break;
-                default:
-                    c.LateUpdate();
-                    break;
+                case Hook.Awake: c.Awake(); break;
+                case Hook.OnEnable: c.OnEnable(); break;
+                case Hook.Start: c.Start(); break;
+                case Hook.Update: c.Update(); break;
+                case Hook.LateUpdate: c.LateUpdate(); break;
+                case Hook.OnDisable: c.OnDisable(); break;
+                case Hook.OnDestroy: c.OnDestroy(); break;
             }
         }
-        catch (Exception e) when (!Debugger.Strict)
+        catch (Exception e)
         {
-            Log.Error($"{c.GetType().Name}.{hook} on '{c.gameObject.name}' failed: {e}");
+            Faults.Report($"{c.GetType().Name}.{hook} on '{c.gameObject.name}' failed", e);
         }
     }
-}
-
-/// <summary>When strict, exceptions from component hooks escape the frame (tests and scripted runs fail loudly).</summary>
-public static class Debugger
-{
-    public static bool Strict { get; set; }
 }

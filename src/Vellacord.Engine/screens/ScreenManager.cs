@@ -94,9 +94,9 @@ public class ScreenManager : Component
         {
             run();
         }
-        catch (Exception e) when (!Debugger.Strict)
+        catch (Exception e)
         {
-            Log.Error($"Screen change '{label}' failed: {e}");
+            Faults.Report($"Screen change '{label}' failed", e);
         }
     }
 

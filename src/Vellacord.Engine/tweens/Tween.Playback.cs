@@ -118,7 +118,7 @@ public abstract partial class Tween
         }
         catch (Exception e)
         {
-            Log.Error($"Tween {what} of {Describe()} failed: {e}");
+            Faults.Report($"Tween {what} of {Describe()} failed", e);
         }
     }
 

@@ -117,8 +117,8 @@ public sealed class TweenManager
         catch (Exception e)
         {
             // The tween's own guards should have caught it; never let one tween stop the others.
-            Log.Error($"Tween of {t.Target?.ToString() ?? t.GetType().Name} failed and was killed: {e}");
             t.MarkDead();
+            Faults.Report($"Tween of {t.Target?.ToString() ?? t.GetType().Name} failed and was killed", e);
         }
     }
 

@@ -31,8 +31,8 @@ internal sealed class ValueTween<T> : Tween
         }
         catch (Exception e)
         {
-            Log.Error($"Tween of {Describe()} could not read its start value and stops: {e}");
             MarkDead();
+            Faults.Report($"Tween of {Describe()} could not read its start value and stops", e);
             return false;
         }
     }
@@ -46,8 +46,8 @@ internal sealed class ValueTween<T> : Tween
         catch (Exception e)
         {
             // Most likely the animated object is gone; one message, not one per frame.
-            Log.Error($"Tween of {Describe()} could not set its value and stops: {e}");
             MarkDead();
+            Faults.Report($"Tween of {Describe()} could not set its value and stops", e);
         }
     }
 }

@@ -39,7 +39,7 @@ public sealed class EventSystem
                     case TouchPhase.Canceled: Up(t, cancelled: true); break;
                 }
             }
-            catch (Exception e) when (!Debugger.Strict)
+            catch (Exception e)
             {
                 HandlerFailed(e);
             }
@@ -48,7 +48,7 @@ public sealed class EventSystem
         {
             Hover(input.PointerOverWindow ? Raycast(input.mousePosition) : null);
         }
-        catch (Exception e) when (!Debugger.Strict)
+        catch (Exception e)
         {
             HandlerFailed(e);
         }
@@ -58,7 +58,7 @@ public sealed class EventSystem
             {
                 Find<IScrollHandler>(over)?.OnScroll(input.ScrollDelta);
             }
-            catch (Exception e) when (!Debugger.Strict)
+            catch (Exception e)
             {
                 HandlerFailed(e);
             }
@@ -66,7 +66,7 @@ public sealed class EventSystem
     }
 
     // A failing handler costs its own press, not the frame.
-    static void HandlerFailed(Exception e) => Log.Error($"Pointer handler failed: {e}");
+    static void HandlerFailed(Exception e) => Faults.Report("Pointer handler failed", e);
 
     /// <summary>The topmost element that catches the pointer at a pixel position.</summary>
     public GameObject? Raycast(Vector2 screen)

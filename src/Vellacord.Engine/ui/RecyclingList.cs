@@ -349,9 +349,9 @@ public sealed class RecyclingList : Component, IDragHandler, IScrollHandler
         {
             a();
         }
-        catch (Exception e) when (!Debugger.Strict)
+        catch (Exception e)
         {
-            Log.Error($"Recycling list '{gameObject.name}' failed to fill row '{row.name}': {e.Message}");
+            Faults.Report($"Recycling list '{gameObject.name}' failed to fill row '{row.name}'", e);
         }
     }
 }

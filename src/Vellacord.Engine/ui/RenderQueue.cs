@@ -211,7 +211,7 @@ public sealed class RenderQueue
                         var shape = Next();
                         shape.Kind = sr.sprite is not null ? DrawKind.Texture : KindOf(sr.shape);
                         shape.Texture = sr.sprite;
-                        shape.Center = Px(cam, h, t.position);
+                        shape.Center = Px(cam, h, t.drawPosition);
                         shape.Size = size;
                         shape.Rotation = -t.rotationZ;
                         shape.Color = sr.color;
@@ -221,7 +221,7 @@ public sealed class RenderQueue
                         break;
                     case Label label:
                         var box = go.GetComponent<UIElement>()?.size ?? new Vector2(10, 2);
-                        var cmd = FromLabel(label, Px(cam, h, t.position), box * new Vector2(scale.X, scale.Y), -t.rotationZ, 1 / upp);
+                        var cmd = FromLabel(label, Px(cam, h, t.drawPosition), box * new Vector2(scale.X, scale.Y), -t.rotationZ, 1 / upp);
                         if (cmd is not null) items.Add(new WorldItem(100, items.Count, cmd));
                         break;
                     case IParticleSource ps:

@@ -89,9 +89,15 @@ sealed class AchievementFixture : IDisposable
 
     public void Dispose()
     {
-        Test.Dispose();
-        GameStatics.ResetAll();
-        if (Directory.Exists(Folder)) Directory.Delete(Folder, recursive: true);
+        try
+        {
+            Test.Dispose();
+        }
+        finally
+        {
+            GameStatics.ResetAll();
+            if (Directory.Exists(Folder)) Directory.Delete(Folder, recursive: true);
+        }
     }
 }
 

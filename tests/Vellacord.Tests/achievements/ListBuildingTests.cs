@@ -17,10 +17,10 @@ public sealed class ListBuildingTests : IDisposable
     public void A_first_start_with_network_builds_the_shipped_list_one_frame_later_and_writes_the_file()
     {
         var c = AchievementsControler.Create(f.World);
-        f.Test.Step();
+        f.World.Step(f.Test.Loop.Step);
         Assert.Empty(c.GetAch());
 
-        f.Test.Step();
+        f.World.Step(f.Test.Loop.Step);
 
         var list = c.GetAch();
         Assert.Equal(14, list.Count);
@@ -56,6 +56,7 @@ public sealed class ListBuildingTests : IDisposable
     [Fact]
     public void An_unknown_requirement_becomes_Null_and_the_other_definitions_are_read()
     {
+        f.Test.ExpectError("is no requirement type");
         var c = f.Controller(Definitions(
             Definition(1, "Typo", "PlaySongsCollected", 1),
             """{"id":2,"name":"Number","description":"d","requirement":1,"isunlocked":false,"numberofrequirements":1,"rubyreward":1}""",
@@ -69,6 +70,7 @@ public sealed class ListBuildingTests : IDisposable
     [Fact]
     public void A_definition_without_a_key_stops_the_list_there_and_leaves_the_file_alone()
     {
+        f.Test.ExpectError("has no \"numberofrequirements\"");
         AchievementsHelper.SaveAchievement([Ach("Stored", PlaySongCollected, 2, 5)]);
         var c = f.Controller(Definitions(
             Definition(1, "First", "PlaySongCollected", 1),
@@ -121,6 +123,7 @@ public sealed class ListBuildingTests : IDisposable
     [InlineData("[{\"id\":1,")]
     public void Broken_definitions_fall_back_to_the_stored_list(string text)
     {
+        f.Test.ExpectError("The achievement definitions are not a JSON array");
         AchievementsHelper.SaveAchievement([Ach("Stored", PlaySongCollected, 2, 5)]);
         var c = f.Controller(text);
 

@@ -46,6 +46,7 @@ public sealed class SavingTests : IDisposable
     [Fact]
     public void A_backend_failure_is_logged_and_the_profile_is_saved_regardless()
     {
+        f.Test.ExpectError("could not be sent to the backend");
         Backend.Current = new FakeBackend { FailSet = true };
 
         f.Bare().SaveAchievementsCollection([Ach("A", PlaySongCollected, 1, 5)]);
@@ -57,6 +58,8 @@ public sealed class SavingTests : IDisposable
     [Fact]
     public void A_profile_that_does_not_read_is_kept_aside_and_the_achievements_saved_in_a_fresh_one()
     {
+        f.Test.ExpectError("\"user_profile\" is not valid JSON");
+        f.Test.ExpectError("The achievements could not be saved into the profile");
         FileUtilities.SaveFile("{not json"u8.ToArray(), SharedData.userInLocal);
 
         f.Bare().SaveAchievementsCollection([Ach("A", PlaySongCollected, 1, 5)]);

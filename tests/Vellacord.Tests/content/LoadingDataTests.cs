@@ -76,6 +76,7 @@ public sealed class LoadingDataTests : IDisposable
     [InlineData("{\"versionstore\":12,")]
     public void A_catalogue_that_does_not_parse_is_logged_shown_and_writes_nothing(string text)
     {
+        game.Test.ExpectError("Can't parse JSON data from the song files");
         game.Write("songsData", "[\"from the last start\"]");
         var before = game.Snapshot();
         var previous = SharedData.listsong = new List<SongDataModel>();
@@ -99,6 +100,7 @@ public sealed class LoadingDataTests : IDisposable
     [InlineData("\"versionstore\":12", "\"versionstore\":1e12")]
     public void A_catalogue_with_a_bad_value_keeps_every_stored_file(string from, string to)
     {
+        game.Test.ExpectError("Loading the game data failed");
         game.Write("versionstore", "7");
         game.Write("songsData", "[]");
         loading.songsData = Catalogue.Replace(from, to);
@@ -116,6 +118,7 @@ public sealed class LoadingDataTests : IDisposable
     [Fact]
     public void A_bad_configuration_stops_before_the_catalogue()
     {
+        game.Test.ExpectError("Loading the game data failed");
         loading.configText = Config.Replace("10,20", "10,,20");
 
         loading.InitData();
@@ -130,6 +133,7 @@ public sealed class LoadingDataTests : IDisposable
     [Fact]
     public void Trying_again_after_a_fix_clears_the_problem()
     {
+        game.Test.ExpectError("Can't parse JSON data from the song files");
         loading.songsData = "broken";
         loading.InitData();
         loading.songsData = Catalogue;

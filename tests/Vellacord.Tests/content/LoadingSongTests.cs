@@ -71,6 +71,7 @@ public sealed class LoadingSongTests : IDisposable
     [Fact]
     public void A_missing_song_is_logged_and_offers_the_way_back()
     {
+        game.Test.ExpectError("Can't find the song no_such_song");
         var loading = Open("no_such_song");
 
         Assert.Contains("Can't find the song no_such_song", game.Test.Errors);
@@ -86,6 +87,7 @@ public sealed class LoadingSongTests : IDisposable
     [InlineData(new byte[] { 0x4D, 0x54, 0x68, 0x64, 0, 0, 0, 6, 0, 0, 0, 1, 0, 96 })]
     public void A_damaged_midi_file_is_refused_on_screen(byte[] bytes)
     {
+        game.Test.ExpectError("The song broken cannot be played");
         ShipOnly("broken", bytes);
 
         var loading = Open("broken");
@@ -99,6 +101,7 @@ public sealed class LoadingSongTests : IDisposable
     [Fact]
     public void Back_returns_to_the_song_book_and_anything_else_tries_again()
     {
+        game.Test.ExpectError("Can't find the song no_such_song");
         var loading = Open("no_such_song");
         loading.ChangeScreenWhileLostConnect("retry");
         Assert.Equal(2, game.Test.Errors.Count(e => e == "Can't find the song no_such_song"));

@@ -85,6 +85,7 @@ public sealed class StartupFlowTests : IDisposable
     [Fact]
     public void A_broken_catalogue_stops_on_the_loading_screen_with_a_message_and_touches_no_stored_file()
     {
+        game.Test.ExpectError("Can't parse JSON data from the song files");
         game.Write("user_profile", "{\"exp\":420}");
         game.Write("storemodel", "{\"listSongs\":[],\"rubyBalance\":3,\"coinBalance\":4,\"version\":1}");
         game.Write("songsData", "[]");
@@ -108,6 +109,8 @@ public sealed class StartupFlowTests : IDisposable
     [Fact]
     public void A_damaged_wallet_file_is_kept_aside_and_the_start_goes_on_with_a_working_wallet()
     {
+        game.Test.ExpectError("\"storemodel\" is not valid JSON");
+        game.Test.ExpectError("The store could not be set up");
         game.Write("storemodel", "{\"rubyBalance\":");
 
         RunUntil(ScreenNames.Tutorial);

@@ -180,6 +180,7 @@ public sealed class ProgressionTests : IDisposable
     [Fact]
     public void A_damaged_best_score_file_is_kept_aside_and_the_new_best_stored()
     {
+        game.Test.ExpectError("\"data_song_local_bestscore\" is not valid JSON");
         game.Write(SharedData.fileLocalBestScore, "[{\"mySong\":\"Alpha\",");
         Played("Alpha", Rank.Hard, 100, 1);
         Assert.True(SharedData.SaveNewBestScore());
@@ -207,6 +208,7 @@ public sealed class ProgressionTests : IDisposable
     [Fact]
     public void Without_a_current_song_nothing_is_stored()
     {
+        game.Test.ExpectError("No current song: the best score cannot be saved");
         SharedData.score = 10;
         Assert.False(SharedData.SaveNewBestScore());
         Assert.Contains(game.Test.Errors, e => e.Contains("No current song"));

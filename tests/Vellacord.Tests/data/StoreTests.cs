@@ -136,6 +136,7 @@ public sealed class StoreTests : IDisposable
     [Fact]
     public void Without_a_catalogue_the_store_stays_closed()
     {
+        game.Test.ExpectError("Store data can't be initialized, null source");
         SharedData.listsong = null;
         store.InitializeStoreData();
         Assert.False(store.isInit);
@@ -167,6 +168,7 @@ public sealed class StoreTests : IDisposable
     [Fact]
     public void A_damaged_wallet_file_is_kept_aside_and_a_working_wallet_built()
     {
+        game.Test.ExpectError("\"storemodel\" is not valid JSON");
         game.Write(StoreHelper.STORE_FILE_NAME, "{\"listSongs\":[");
         store.InitializeStoreData();
         store.GiveRuby(5);

@@ -41,7 +41,8 @@ sealed class Plain : Component
 [Collection("Statics")]
 public sealed class EngineTests : IDisposable
 {
-    readonly TestWorld w = new();
+    // These look at what one world step does: one test frame is one step.
+    readonly TestWorld w = new(oneStepPerFrame: true);
     readonly List<string> log = new();
 
     public void Dispose() => w.Dispose();
@@ -194,17 +195,19 @@ public sealed class EngineTests : IDisposable
     [Fact]
     public void AFailingHookIsLoggedAndTheFrameGoesOnUnlessStrict()
     {
+        w.ExpectError("Recorder.Update on 'bad' failed");
         var bad = (Recorder)new GameObject("bad").AddComponent(new Recorder(log, "bad"));
         new GameObject("good").AddComponent(new Recorder(log, "good"));
         bad.onUpdate = () => throw new InvalidOperationException("boom");
-        Debugger.Strict = false;
+        w.Lenient();
         w.Step();
         Assert.Contains("good.LateUpdate", log);
         var error = Assert.Single(w.Errors);
         Assert.Contains("Recorder.Update on 'bad'", error);
 
-        Debugger.Strict = true;
-        Assert.Throws<InvalidOperationException>(() => w.Step());
+        Faults.Strict = true;
+        var thrown = Assert.Throws<StrictFailureException>(() => w.Step());
+        Assert.IsType<InvalidOperationException>(thrown.InnerException);
     }
 
     [Fact]
@@ -325,6 +328,7 @@ public sealed class EngineTests : IDisposable
     [Fact]
     public void MethodsInvokedByNameRepeatAndUnknownNamesAreLogged()
     {
+        w.ExpectError("NoSuchMethod cannot be invoked");
         var rec = (Recorder)new GameObject("a").AddComponent(new Recorder(log, "a"));
         rec.InvokeRepeating(nameof(Recorder.Ping), 0.05f, 0.2f);
         rec.Invoke("NoSuchMethod", 0.1f);
@@ -342,10 +346,12 @@ public sealed class EngineTests : IDisposable
     [Fact]
     public void AFailingCallIsLoggedAndTheOthersStillRun()
     {
+        w.ExpectError("Delayed call bad failed");
         var c = new GameObject("a").AddComponent<Plain>();
         var ran = new List<string>();
         c.Invoke("bad", 0.1f, () => throw new InvalidOperationException("nope"));
         c.Invoke("good", 0.2f, () => ran.Add("good"));
+        w.Lenient();
         w.Step(0.5f);
         Assert.Equal(new[] { "good" }, ran);
         Assert.Contains(w.Errors, e => e.Contains("bad") && e.Contains("nope"));

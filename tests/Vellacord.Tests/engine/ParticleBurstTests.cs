@@ -6,7 +6,8 @@ namespace Vellacord.Tests.Platform;
 [Collection("Statics")]
 public sealed class ParticleBurstTests : IDisposable
 {
-    readonly TestWorld w = new();
+    // These look at what one world step does: one test frame is one step.
+    readonly TestWorld w = new(oneStepPerFrame: true);
     readonly GameObject layer;
 
     public ParticleBurstTests()

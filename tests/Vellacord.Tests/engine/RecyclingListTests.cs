@@ -279,12 +279,13 @@ public sealed class RecyclingListTests : IDisposable
     [Fact]
     public void AnEmptyListHasOnlyItsPaddingAndAFailingBindSpoilsOneRow()
     {
+        w.ExpectError("failed to fill row 'song'");
         list.totalCount = 0;
         list.RefillCells();
         Assert.Empty(list.VisibleIndices);
         Assert.Equal(2 * Padding, list.ContentHeight);
 
-        Debugger.Strict = false;
+        w.Lenient();
         list.totalCount = items.Count;
         list.bind = (row, i) =>
         {

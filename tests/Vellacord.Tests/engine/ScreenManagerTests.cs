@@ -33,7 +33,8 @@ sealed class FirstShowScreen : ScreenBase
 [Collection("Statics")]
 public sealed class ScreenManagerTests : IDisposable
 {
-    readonly TestWorld w = new();
+    // These look at what one world step does: one test frame is one step.
+    readonly TestWorld w = new(oneStepPerFrame: true);
     readonly List<string> log = new();
     readonly ScreenManager manager;
     readonly Dictionary<string, Color> colours = new();
@@ -236,6 +237,7 @@ public sealed class ScreenManagerTests : IDisposable
     [Fact]
     public void AnUnknownScreenIsLoggedAndTheQueueGoesOn()
     {
+        w.ExpectError("Screen 'Nowhere' is not registered");
         manager.AddScreen("Nowhere");
         manager.ShowMainScreen("A");
         w.Steps(2);

@@ -5,28 +5,53 @@ namespace Vellacord.Tests.Platform;
 
 /// <summary>
 /// A world made current for one test, with strict hooks, a captured log and a scripted pointer
-/// (finger 0, window pixels with y upwards).
+/// (finger 0, window pixels with y upwards). Frames run through the hosts' fixed-step loop. A test
+/// that logs an error it did not declare with <see cref="ExpectError"/> fails when the world ends,
+/// so an error swallowed on the way (a catch in the game, a lenient guard) still fails it.
 /// </summary>
 sealed class TestWorld : IDisposable
 {
     public const float Frame = 1 / 60f;
 
     public readonly World World = new();
+    public readonly FixedStepLoop Loop;
     public readonly List<(LogLevel level, string text)> Logged = new();
+    readonly List<string> expected = new();
 
-    public TestWorld(int width = 1280, int height = 720)
+    readonly bool oneStepPerFrame;
+
+    /// <summary>
+    /// A test world. With <paramref name="oneStepPerFrame"/> (tests of what one world step does) every
+    /// <see cref="Step"/> is one world step of the length given, not frames through the loop.
+    /// </summary>
+    public TestWorld(int width = 1280, int height = 720, bool oneStepPerFrame = false)
     {
+        this.oneStepPerFrame = oneStepPerFrame;
+        Loop = new FixedStepLoop(World, longestFrame: float.PositiveInfinity);
         World.ScreenSize = new Vector2(width, height);
         World.Current = World;
-        Debugger.Strict = true;
+        Faults.Strict = true;
         Log.WriteToStandardError = false;
         Log.Sink = (level, text) => Logged.Add((level, text));
     }
 
+    /// <summary>Errors containing <paramref name="fragment"/> are part of what this test checks.</summary>
+    public void ExpectError(string fragment) => expected.Add(fragment);
+
+    /// <summary>A normal run's policy for this test: failing pieces are logged and the frame goes on.</summary>
+    public void Lenient() => Faults.Strict = false;
+
+    /// <summary>Errors logged that no <see cref="ExpectError"/> declared.</summary>
+    public IEnumerable<string> UnexpectedErrors => Errors.Where(e => !expected.Any(x => e.Contains(x, StringComparison.Ordinal)));
+
     public IEnumerable<string> Warnings => Logged.Where(l => l.level == LogLevel.Warning).Select(l => l.text);
     public IEnumerable<string> Errors => Logged.Where(l => l.level == LogLevel.Error).Select(l => l.text);
 
-    public void Step(float dt = Frame, InputFrame? input = null) => World.Step(dt, input);
+    public void Step(float dt = Frame, InputFrame? input = null)
+    {
+        if (oneStepPerFrame) World.Step(dt, input);
+        else Loop.Frame(dt, input);
+    }
 
     public void Steps(int frames, float dt = Frame)
     {
@@ -78,10 +103,27 @@ sealed class TestWorld : IDisposable
 
     public void Dispose()
     {
-        World.Clear();
-        World.Current = null;
-        Debugger.Strict = false;
-        Log.Reset();
+        try
+        {
+            World.Clear();
+        }
+        finally
+        {
+            World.Current = null;
+            Faults.Strict = false;
+            Log.Reset();
+        }
+        var unexpected = UnexpectedErrors.ToList();
+        if (unexpected.Count > 0) UnexpectedErrorReport.Fail(unexpected);
+    }
+}
+
+/// <summary>How a test world's unexpected errors fail the test.</summary>
+static class UnexpectedErrorReport
+{
+    public static void Fail(List<string> errors)
+    {
+        Assert.Fail("Errors the test did not expect were logged:\n" + string.Join("\n", errors));
     }
 }
 

@@ -19,8 +19,14 @@ public sealed class DirectPlayTests : IDisposable
 
     public void Dispose()
     {
-        test.Dispose();
-        GameStatics.ResetAll();
+        try
+        {
+            test.Dispose();
+        }
+        finally
+        {
+            GameStatics.ResetAll();
+        }
     }
 
     [Theory]
@@ -65,6 +71,7 @@ public sealed class DirectPlayTests : IDisposable
     [Fact]
     public void ASongThatDoesNotExistIsToldOnThePlayScreen()
     {
+        test.ExpectError("There is no song \"no_such_song\"");
         var root = Root.Create(test.World);
         PlayScreen.Register(root);
         DirectPlay.Open(root, new GameOptions { Play = "no_such_song" });

@@ -103,14 +103,20 @@ sealed class PlayFixture : IDisposable
     /// <summary>Ends the world, puts every static back and removes the data folder (one still held open stays behind).</summary>
     public static void TearDown(TestWorld test, string dataDir)
     {
-        test.Dispose();
-        GameStatics.ResetAll();
         try
         {
-            Directory.Delete(dataDir, recursive: true);
+            test.Dispose();
         }
-        catch (IOException)
+        finally
         {
+            GameStatics.ResetAll();
+            try
+            {
+                Directory.Delete(dataDir, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
         }
     }
 

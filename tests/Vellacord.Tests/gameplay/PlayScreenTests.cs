@@ -306,6 +306,7 @@ public class PlayScreenTests
     public void ASongThatCannotBeReadIsShownAndLoggedNotThrown(byte[]? midi, string error)
     {
         using var play = new PlayFixture(midi);
+        play.Test.ExpectError(error);
         play.Step(60);
 
         Assert.Contains(play.Test.Errors, e => e.StartsWith(error, StringComparison.Ordinal));
@@ -320,6 +321,7 @@ public class PlayScreenTests
     public void ASongWithoutNotesSaysSo()
     {
         using var play = new PlayFixture(Platform.SmfBuilder.OneTrack(t => t.Tempo(0, 500_000)));
+        play.Test.ExpectError("The song has no notes to play");
         play.Step(60);
 
         Assert.Contains(play.Test.Errors, e => e == "The song has no notes to play");

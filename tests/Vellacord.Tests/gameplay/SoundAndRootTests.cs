@@ -20,8 +20,14 @@ public sealed class SoundAndRootTests : IDisposable
 
     public void Dispose()
     {
-        test.Dispose();
-        GameStatics.ResetAll();
+        try
+        {
+            test.Dispose();
+        }
+        finally
+        {
+            GameStatics.ResetAll();
+        }
     }
 
     TouchSoundEffectManager Manager() => new GameObject("Sound", null, test.World).AddComponent<TouchSoundEffectManager>();
@@ -40,6 +46,7 @@ public sealed class SoundAndRootTests : IDisposable
     [InlineData(new[] { 110, 64 }, new[] { 64 }, true)]
     public void EveryKeyOfANoteSoundsItsSample(int[] keys, int[] heard, bool error)
     {
+        test.ExpectError("No sample for key 110");
         var manager = Manager();
         manager.PlayAudioNotes(keys.ToList());
 
@@ -61,6 +68,8 @@ public sealed class SoundAndRootTests : IDisposable
     [Fact]
     public void AMissingSampleIsReportedOnceAndItsKeyStaysSilent()
     {
+        test.ExpectError("grand piano samples could not be loaded");
+        test.ExpectError("No sample for key 60");
         pool.Refuse = name => name == "GrandPiano/60.ogg";
         var manager = Manager();
         manager.PlayAudioNotes(new List<int> { 60, 61 });

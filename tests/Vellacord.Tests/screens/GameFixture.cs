@@ -49,14 +49,20 @@ sealed class GameFixture : IDisposable
 
     public void Dispose()
     {
-        Test.Dispose();
-        GameStatics.ResetAll();
         try
         {
-            Directory.Delete(DataDir, recursive: true);
+            Test.Dispose();
         }
-        catch (IOException)
+        finally
         {
+            GameStatics.ResetAll();
+            try
+            {
+                Directory.Delete(DataDir, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
         }
     }
 }

@@ -118,6 +118,7 @@ public sealed class SelectModTests : IDisposable
     [Fact]
     public void A_speed_toggle_named_otherwise_keeps_the_old_speed_but_the_mode_is_chosen()
     {
+        f.Test.ExpectError("The speed toggle \"turbo\" names no game speed");
         var screen = Open();
         SharedData.gameSpeed = GameSpeed.standard;
         Speed(screen, "fast").gameObject.name = "turbo";

@@ -18,9 +18,9 @@ public static class ResultHooks
             {
                 ((Action)handler)();
             }
-            catch (Exception e) when (!Platform.Debugger.Strict)
+            catch (Exception e)
             {
-                Platform.Log.Error($"Counting the play failed: {e.Message}");
+                Platform.Faults.Report("Counting the play failed", e);
             }
         }
     }
