@@ -118,9 +118,9 @@ public sealed class AssetDownloader : Component
             {
                 callback(value);
             }
-            catch (Exception e) when (!Debugger.Strict)
+            catch (Exception e)
             {
-                Log.Error($"A download callback failed: {e}");
+                Faults.Report("A download callback failed", e);
             }
         }
     }

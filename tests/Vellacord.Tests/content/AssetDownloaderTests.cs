@@ -177,7 +177,8 @@ public sealed class AssetDownloaderTests : IDisposable
     [Fact]
     public void MissingCallbacksAreSkippedAndAFailingOneStillEndsItsDownload()
     {
-        Vellacord.Platform.Debugger.Strict = false;
+        test.Lenient();
+        test.ExpectError("A download callback failed");
         AssetDownloader.Instance.DownloadAsset(server.Url("/fail"), null, null, null, 15f);
         var request = AssetDownloader.Instance.DownloadAsset(server.Url("/gate/throws"), null, _ => { }, _ => throw new InvalidOperationException("bar gone"), 15f);
         server.Release("throws", Chunks);

@@ -244,4 +244,38 @@ public sealed class ScreenManagerTests : IDisposable
         Assert.Contains(w.Errors, e => e.Contains("'Nowhere' is not registered"));
         Assert.True(manager.IsShowing("A"));
     }
+
+    [Theory]
+    [InlineData("Awake")]
+    [InlineData("OnEnable")]
+    [InlineData("Start")]
+    public void AComponentThatThrowsWhileItsScreenIsBuiltCostsItselfNotTheScreen(string hook)
+    {
+        w.Lenient();
+        w.ExpectError($"Thrower.{hook} on 'broken part' failed");
+        Thrower.failIn = hook;
+        try
+        {
+            manager.Register("Damaged", root =>
+            {
+                root.AddComponent(new HookScreen(log));
+                var canvas = new GameObject("Canvas", root).AddComponent<Canvas>();
+                new GameObject("broken part", canvas.gameObject).AddComponent<Thrower>();
+                Ui.Box(canvas.gameObject, "back", new Vector2(1280, 720));
+            });
+            manager.ShowMainScreen("Damaged");
+            w.Step();
+            w.Step();
+
+            Assert.True(manager.IsShowing("Damaged"));
+            Assert.Equal(new[] { "Damaged.created", "Damaged.firstShow", "Damaged.show" }, Take());
+            Assert.Contains(RenderQueue.Build(w.World), c => c.Kind == DrawKind.Rectangle && c.Size.X >= 1280);
+            Assert.NotEmpty(w.Errors);
+        }
+        finally
+        {
+            Thrower.failIn = null;
+        }
+    }
 }
+

@@ -5,13 +5,15 @@ namespace Vellacord.Tests.Gameplay;
 
 public class PlayRulesTests
 {
-    // Bottom edge at -10, so the rest height is -7; a slow-down distance of 2.
+    // Bottom edge at -10, so the rest height is -7; a slow-down distance of 2. Below the rest
+    // height the clock stands: it must not run again and let the combo fall on.
     [Theory]
     [InlineData(-7f, 0f)]
     [InlineData(-6f, 0.5f)]
     [InlineData(-5f, 1f)]
     [InlineData(4f, 1f)]
-    [InlineData(-8f, 0.5f)]
+    [InlineData(-8f, 0f)]
+    [InlineData(-30f, 0f)]
     public void TheClockSlowsInProportionNearTheRestHeight(float comboY, float factor)
     {
         Assert.Equal(factor, PlayRules.ClockFactor(comboY, -10f, 2f), 5);

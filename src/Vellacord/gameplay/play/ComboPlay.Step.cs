@@ -79,16 +79,22 @@ public abstract partial class ComboPlay
     }
 
     /// <summary>
-    /// One frame of the song clock and the falling combos: the clock slows as combo 0, at
-    /// <paramref name="comboY"/>, nears <paramref name="stopHeight"/> above the frame's bottom edge.
+    /// One step of the song clock and the falling combos: the clock slows as combo 0, at
+    /// <paramref name="comboY"/>, nears <paramref name="stopHeight"/> above the frame's bottom edge,
+    /// and stands once it is there. The combos move with the clock in the same step, and never
+    /// further than brings a shown combo 0 onto its stop height, however fast the song.
     /// </summary>
     protected void Advance(float comboY, float bottomY, float stopHeight = PlayRules.StopHeight)
     {
         var f = PlayRules.ClockFactor(comboY, bottomY, distanceToBeginSlowDown, stopHeight);
-        var dt = Time.DeltaTime;
-        currentTime += dt * f;
-        ComboMechanics.Fall(noteCombos, currentTime, timeToSpawnNoteInAdvance, noteSpeedVector, dt, noteSpeed, distanceTillPerfectLine);
+        var songDelta = Time.DeltaTime * f;
+        if (noteCombos.Count > 0 && noteCombos[0].gameObject.activeSelf && noteSpeed > 0)
+        {
+            songDelta = MathF.Min(songDelta, MathF.Max(0, comboY - bottomY - stopHeight) / noteSpeed);
+        }
+        currentTime += songDelta;
         noteSpeedVector = new Vector3(0, -noteSpeed * f, 0);
+        ComboMechanics.Fall(noteCombos, currentTime, timeToSpawnNoteInAdvance, new Vector3(0, -noteSpeed, 0), songDelta, noteSpeed, distanceTillPerfectLine);
     }
 
     /// <summary>World x of the touch that played the latest note, or of the pointer before any.</summary>

@@ -99,17 +99,23 @@ public sealed partial class VellacordGamePlay
         if (bottom is null) return;
         var bottomY = bottom.transform.position.Y;
         var y0 = noteCombos[0].transform.position.Y;
-        if (y0 < bottomY) return;
 
-        if (firsttimePlayNotes && maximumLocationPlayNotes is not null && y0 < maximumLocationPlayNotes.transform.position.Y)
+        // The first reach comes before the bottom edge: a combo that ever got below the edge must
+        // still end the opening pause, or the play would go on playing itself.
+        if (ReachingFirstTime())
         {
             currentState = GameState.Paused;
             if (SSScenevellacord.Instance is { } host) host.WaitForProsess(0, 0.5f);
             else EndFirstReach();
         }
+        if (y0 < bottomY) return;
 
         Advance(y0, bottomY);
     }
+
+    // Combo 0 has come within reach of the touches for the first time this play.
+    bool ReachingFirstTime() => firsttimePlayNotes && noteCombos.Count > 0 && maximumLocationPlayNotes is not null
+        && noteCombos[0].transform.position.Y < maximumLocationPlayNotes.transform.position.Y;
 
     /// <summary>Learn mode (and the start of any play): plays combo 0 itself when it reaches the ideal point.</summary>
     public void LearnSongPlay()

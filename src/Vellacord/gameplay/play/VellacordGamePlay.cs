@@ -102,8 +102,13 @@ public sealed partial class VellacordGamePlay : ComboPlay
             StartGame();
         }
         if (currentState != GameState.Playing || !SamplesReady) return;
-        if (learnSong || !canPlay) LearnSongPlay();
-        else UpdateUserInput();
+        // The step that first brings combo 0 into reach opens the play; nothing may play the combo
+        // before, however fast it came down.
+        if (!ReachingFirstTime())
+        {
+            if (learnSong || !canPlay) LearnSongPlay();
+            else UpdateUserInput();
+        }
         UpdateGameStep();
     }
 

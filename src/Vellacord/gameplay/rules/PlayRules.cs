@@ -32,13 +32,15 @@ public static class PlayRules
 
     /// <summary>
     /// How fast the song clock runs while combo 0 is at <paramref name="comboY"/>: full speed farther
-    /// than the slow-down distance from the stop height, slower in proportion nearer, still at it.
+    /// than the slow-down distance above the stop height, slower in proportion nearer, still at it
+    /// and below it (a combo that came down too far must not start the clock again and fall on).
     /// The tutorial's lessons stop higher than a song, at their own <paramref name="stopHeight"/>.
     /// </summary>
     public static float ClockFactor(float comboY, float bottomY, float slowDownDistance, float stopHeight = StopHeight)
     {
-        var gap = MathF.Abs(comboY - bottomY - stopHeight);
-        if (!(slowDownDistance > 0)) return gap > 0 ? 1f : 0f;
+        var gap = comboY - bottomY - stopHeight;
+        if (!(gap > 0)) return 0f;
+        if (!(slowDownDistance > 0)) return 1f;
         return MathF.Min(gap / slowDownDistance, 1f);
     }
 
