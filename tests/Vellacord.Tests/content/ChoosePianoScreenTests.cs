@@ -141,6 +141,7 @@ public sealed class ChoosePianoScreenTests : IDisposable
     [Fact]
     public void AnUnreachableSetOpensTheFailurePopUpAndTheInstrumentStays()
     {
+        f.Game.Test.ExpectError("Download failed with error");
         f.Publish(InstrumentFixture.Model("Grand Piano", 21, ""), InstrumentFixture.Model("Gone Piano"));
         OpenWithList();
         Choose("Gone Piano");
@@ -157,6 +158,8 @@ public sealed class ChoosePianoScreenTests : IDisposable
     [InlineData("zip of text")]
     public void ADownloadedArchiveThatIsNoSetIsRefusedWithAMessageAndNotKept(string kind)
     {
+        f.Game.Test.ExpectError("set from http");
+        f.Game.Test.ExpectError("is refused");
         var bytes = kind switch
         {
             "zip of text" => InstrumentFixture.SetArchive("x", 3).Select(b => b == (byte)'O' ? (byte)'X' : b).ToArray(),
@@ -175,6 +178,7 @@ public sealed class ChoosePianoScreenTests : IDisposable
     [Fact]
     public void ADamagedStoredSetIsFetchedAgainOrReportedWhenTheServerIsGone()
     {
+        f.Game.Test.ExpectError("Download failed with error");
         OpenWithList();
         Choose("Electric Piano");
         var good = File.ReadAllBytes(f.Game.PathOf("intrusment/ElectricPiano"));
@@ -200,6 +204,8 @@ public sealed class ChoosePianoScreenTests : IDisposable
     [InlineData("{\"pianoName\": \"not a list\"}")]
     public void AListThatCannotBeReadHidesTheLoadingPanelAndKeepsTheStoredList(string text)
     {
+        f.Game.Test.ExpectError("is not valid JSON");
+        f.Game.Test.ExpectError("The instrument list could not be read");
         OpenWithList();
         var stored = f.Game.Read("pianointrusment");
         f.Screen.CloseScene();
@@ -231,6 +237,7 @@ public sealed class ChoosePianoScreenTests : IDisposable
     [Fact]
     public void TheMarkIsOnNoRowWhenTheInstrumentInUseLeftTheList()
     {
+        f.Game.Test.ExpectError("No sample for key");
         OpenWithList();
         Choose("Music Box");
         f.Screen.CloseScene();
@@ -247,6 +254,7 @@ public sealed class ChoosePianoScreenTests : IDisposable
     [Fact]
     public void ALinkToALocalFileIsNeverRead()
     {
+        f.Game.Test.ExpectError("has no usable address");
         var secret = f.Game.PathOf("secret.zip");
         File.WriteAllBytes(secret, InstrumentFixture.SetArchive("secret", 5));
         f.Publish(InstrumentFixture.Model("Grand Piano", 21, ""), InstrumentFixture.Model("Sneaky", 36, new Uri(secret).AbsoluteUri));

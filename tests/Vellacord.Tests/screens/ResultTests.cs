@@ -205,11 +205,14 @@ public sealed class ResultTests : IDisposable
         {
             if (++writes == stopAfter) throw new Killed();
         };
+        // The kill ends the run where it strikes: in a strict run it comes out of the frame as the
+        // failure of the piece it stopped.
+        f.Test.ExpectError(nameof(Killed));
         try
         {
             Show(300, 100, Rank.Hard);
         }
-        catch (Killed)
+        catch (Exception e) when (e is Killed || e.InnerException is Killed)
         {
         }
         FileUtilities.AfterWrite = null;

@@ -42,7 +42,8 @@ public sealed class HouseAdsTests : IDisposable
         f.Test.Step(HouseAds.DefaultLoadSeconds + 0.1f);
         Assert.True(Manager.IsInterstitialLoaded);
         Assert.True(Manager.IsVideoLoaded);
-        Assert.True(Manager.IsNativeLoaded);
+        // The song book's card may have taken the native one already, in a step after it loaded.
+        Assert.True(Manager.IsNativeLoaded || f.World.FindObjectOfType<ImplNativeAdsItem>() is { transform.localScale.X: 1 });
     }
 
     [Fact]
@@ -97,9 +98,8 @@ public sealed class HouseAdsTests : IDisposable
             Assert.Equal(SongsBook.VideoNotWatched, book.toast!.Shown);
             return;
         }
-        f.Test.Step(HouseAdsOverlay.VideoSeconds);
-        f.Test.Step();
-        Assert.Equal(HouseAdsOverlay.RewardEarnedText, overlay.statusLabel!.text);
+        // Frames of 1/60 s until the video has run its time: the reward shows, then lingers.
+        f.Test.StepUntil(() => overlay.statusLabel?.text == HouseAdsOverlay.RewardEarnedText, 60 * (int)HouseAdsOverlay.VideoSeconds);
         f.Test.Step(HouseAdsOverlay.RewardedLinger + 0.1f);
         f.Test.Steps(3);
         Assert.False(overlay.IsShowing);
