@@ -209,12 +209,11 @@ sealed class DesktopHost : IDisposable
         }
     }
 
-    // The game's target frame rate, lowered to --fps when given; 0 is no cap.
+    // The game's target frame rate, or --fps when given, so a run can be seen at 20 or at 144; 0 is no cap.
     int FrameCap(float gameTarget)
     {
-        var target = gameTarget > 0 ? (int)MathF.Round(gameTarget) : 0;
-        if (options.FrameRate is not { } most) return target;
-        return target > 0 ? Math.Min(target, most) : most;
+        if (options.FrameRate is { } fps) return fps;
+        return gameTarget > 0 ? (int)MathF.Round(gameTarget) : 0;
     }
 
     static System.Numerics.Vector2 WindowSize() => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

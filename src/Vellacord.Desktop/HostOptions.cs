@@ -11,7 +11,7 @@ sealed class HostOptions
         Usage: Vellacord.Desktop [options]
           --data-dir DIR          keep player data in DIR (default: ~/.local/share/vellacord)
           --frames N              exit after N frames
-          --fps N                 draw at most N frames per second (the game still steps 120 times a second)
+          --fps N                 draw N frames per second instead of 60 (the game still steps 120 times a second)
           --screenshot N=FILE.png save the window at frame N (repeatable)
           --script FILE           play touches and key presses from FILE (see README)
           --strict                let a failing hook, handler, delayed call or tween end the run
@@ -27,7 +27,7 @@ sealed class HostOptions
     public string? DataDir { get; private set; }
     public int? Frames { get; private set; }
 
-    /// <summary>The most frames a second the window draws, below the game's own target; null for the game's.</summary>
+    /// <summary>The frames a second the window aims at instead of the game's own target; null for the game's.</summary>
     public int? FrameRate { get; private set; }
     public string? ScriptPath { get; private set; }
     public bool Strict { get; private set; }

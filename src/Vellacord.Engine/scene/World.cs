@@ -4,8 +4,9 @@ namespace Vellacord.Platform;
 
 /// <summary>
 /// Everything one running game holds: the scene graph, the clock, delayed calls, tweens, input and
-/// the screen size. One frame is, in this order: clock, input, main-thread work, pointer events,
-/// Start and Update, delayed calls, tweens, LateUpdate, destruction.
+/// the screen size. One step is, in this order: clock, positions kept for drawing between steps,
+/// input, main-thread work, pointer events, Start and Update, delayed calls, tweens, LateUpdate,
+/// destruction. Hosts run steps through a <see cref="FixedStepLoop"/> (docs/ARCHITECTURE.md).
 /// </summary>
 public sealed partial class World
 {
