@@ -41,6 +41,20 @@ sealed class InputQueue
         return frame;
     }
 
+    /// <summary>Whether <paramref name="frame"/> brings something that happens once: a finger down or up, a key, text, the wheel.</summary>
+    internal static bool HasNews(InputFrame frame)
+    {
+        if (frame.BackPressed || frame.BackspacePressed || frame.EnterPressed || frame.TabPressed || frame.Scroll != 0 || frame.TypedText.Length > 0)
+        {
+            return true;
+        }
+        foreach (var t in frame.Touches)
+        {
+            if (t.phase is TouchPhase.Began or TouchPhase.Ended or TouchPhase.Canceled) return true;
+        }
+        return false;
+    }
+
     /// <summary>What a step sees after <paramref name="frame"/> while no new frame came: the same fingers, still.</summary>
     internal static InputFrame Holding(InputFrame frame)
     {

@@ -41,8 +41,8 @@ public sealed class FixedStepLoop
 
     /// <summary>
     /// One frame of the host: <paramref name="realDelta"/> seconds have passed and <paramref name="frameInput"/>
-    /// was read. Runs as many world steps as have fallen due (none in a short frame; the input then
-    /// waits for the next step) and returns how many.
+    /// was read. Runs as many world steps as have fallen due (none in a short frame: the input then
+    /// waits for the next step, unless it brings a press or a release) and returns how many.
     /// </summary>
     public int Frame(float realDelta, InputFrame? frameInput = null)
     {
@@ -53,6 +53,15 @@ public sealed class FixedStepLoop
         while (accumulated + Slack >= Step)
         {
             accumulated = Math.Max(0, accumulated - Step);
+            World.Step(Step, input.Next());
+            steps++;
+        }
+        // A press or a release in a frame with no step of its own runs the next step at once, a
+        // little early, so a tap sounds without waiting for the step's slot; the frames after make
+        // the time up. The steps stay fixed; only when one runs moves, by less than a step.
+        if (steps == 0 && accumulated >= 0 && frameInput is not null && InputQueue.HasNews(frameInput))
+        {
+            accumulated -= Step;
             World.Step(Step, input.Next());
             steps++;
         }

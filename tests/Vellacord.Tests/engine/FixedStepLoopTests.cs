@@ -70,6 +70,21 @@ public sealed class FixedStepLoopTests : IDisposable
     }
 
     [Fact]
+    public void APressInAFrameWithoutAStepRunsTheStepAtOnceAndLaterFramesMakeTheTimeUp()
+    {
+        var watcher = new GameObject("watch").AddComponent<InputWatcher>();
+        var loop = new FixedStepLoop(w.World);
+        var at = new Vector2(5, 5);
+        Assert.Equal(0, loop.Frame(1f / 480, new InputFrame { Touches = { new Touch(1, TouchPhase.Stationary, at) } }));
+        Assert.Equal(1, loop.Frame(1f / 480, new InputFrame { Touches = { new Touch(1, TouchPhase.Stationary, at), new Touch(2, TouchPhase.Began, at) } }));
+        Assert.Equal(new[] { "1Stationary 2Began" }, watcher.seen);
+        // Six more frames of 1/480 s: the early step is made up, and only then a step falls due.
+        var steps = Enumerable.Range(0, 6).Select(_ => loop.Frame(1f / 480)).ToList();
+        Assert.Equal(new[] { 0, 0, 0, 0, 0, 1 }, steps);
+        Assert.Equal(2, w.World.Clock.FrameCount);
+    }
+
+    [Fact]
     public void FramesShorterThanAStepWaitForTheNextAndATapShorterThanAStepStillBeginsAndEnds()
     {
         var watcher = new GameObject("watch").AddComponent<InputWatcher>();

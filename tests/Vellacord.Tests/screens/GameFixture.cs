@@ -30,7 +30,7 @@ sealed class GameFixture : IDisposable
         GameStatics.ResetAll();
         DataFolder.Path = DataDir;
         World.Current = Test.World;
-        Debugger.Strict = true;
+        Faults.Strict = true;
         Log.WriteToStandardError = false;
         Log.Sink = (level, text) => Test.Logged.Add((level, text));
     }

@@ -195,6 +195,7 @@ public sealed class SongFactsAndPreviewTests : IDisposable
     public void A_missing_or_broken_facts_file_is_logged_and_leaves_songs_without_facts(string? text, string message)
     {
         SongFactsBook.Source = () => text;
+        f.Test.ExpectError("The song facts \"data/songfacts.json\"");
 
         Assert.Null(SongFactsBook.Of("a"));
         Assert.Empty(SongFactsBook.All);
