@@ -194,20 +194,20 @@ sealed class ShapeDrawer
         {
             case DrawKind.Circle:
             case DrawKind.Ring:
-            {
-                // Drawn like the shape: a circle of the width, stretched to the height.
-                var (rx, ry) = (w / 2, h / 2);
-                var seg = Segments(MathF.Max(rx, ry), 1);
-                var k = Math.Clamp(1 - width / rx, 0, 1);
-                smooth.Ring(rx, ry, rx * k, ry * k, 0, 360, seg, color);
-                if (kind == DrawKind.Ring)
                 {
-                    var inner = MathF.Max(0, 1 - c.RingThickness / (MathF.Min(w, h) / 2));
-                    var outer = MathF.Min(1, inner + width / rx);
-                    if (inner > 0) smooth.Ring(rx * outer, ry * outer, rx * inner, ry * inner, 0, 360, seg, color);
+                    // Drawn like the shape: a circle of the width, stretched to the height.
+                    var (rx, ry) = (w / 2, h / 2);
+                    var seg = Segments(MathF.Max(rx, ry), 1);
+                    var k = Math.Clamp(1 - width / rx, 0, 1);
+                    smooth.Ring(rx, ry, rx * k, ry * k, 0, 360, seg, color);
+                    if (kind == DrawKind.Ring)
+                    {
+                        var inner = MathF.Max(0, 1 - c.RingThickness / (MathF.Min(w, h) / 2));
+                        var outer = MathF.Min(1, inner + width / rx);
+                        if (inner > 0) smooth.Ring(rx * outer, ry * outer, rx * inner, ry * inner, 0, 360, seg, color);
+                    }
+                    break;
                 }
-                break;
-            }
             case DrawKind.RoundedRectangle:
                 smooth.RoundedRectangleLine(w, h, Radius(c.CornerRadius, w, h), CornerSegments, width, color);
                 break;

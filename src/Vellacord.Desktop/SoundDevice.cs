@@ -6,18 +6,23 @@ namespace Vellacord.Desktop;
 
 /// <summary>
 /// The game's mixer on an audio output with a short buffer. PulseAudio (or PipeWire's stand-in for
-/// it) is asked for 5 ms periods and 10 ms in all; without it, raylib's device plays the same mix
-/// with its own, longer buffer. Samples are decoded on worker threads into the mixer's bank.
+/// it) is fed 5 ms periods with 10 ms queued at first; each time the queue runs dry (a busy
+/// machine) the stream opens again with one period more, up to 80 ms. Without PulseAudio,
+/// raylib's device plays the same mix with its own, longer buffer. Samples are decoded on worker
+/// threads into the mixer's bank.
 /// </summary>
 sealed class SoundDevice : IDisposable
 {
     public const int SampleRate = 48000;
     public const int PeriodFrames = SampleRate / 200;
-    const int BufferedPeriods = 5;
+    const int FirstPeriods = 2;
+    const int MostPeriods = 16;
+    const int RaylibPeriods = 5;
 
     readonly Mixer mixer;
     readonly Thread? pulseThread;
-    readonly IntPtr pulse;
+    IntPtr pulse;
+    volatile int periods = FirstPeriods;
     volatile bool stopping;
     AudioStream stream;
     bool raylibStream;
@@ -38,14 +43,14 @@ sealed class SoundDevice : IDisposable
     public Mixer Mixer => mixer;
 
     /// <summary>Where the sound goes, for the log.</summary>
-    public string Output => pulse != IntPtr.Zero ? $"PulseAudio, {PeriodFrames * 1000 / SampleRate} ms periods" : "raylib's audio device";
+    public string Output => pulse != IntPtr.Zero ? $"PulseAudio, {PeriodFrames * 1000 / SampleRate} ms periods, {periods * PeriodFrames * 1000 / SampleRate} ms queued" : "raylib's audio device";
 
     /// <summary>The device, or null when neither output opens.</summary>
     public static SoundDevice? Open()
     {
         // The decoders' buffers are freed in the worker threads' own heaps, which keep them; give them back.
         var mixer = new Mixer(SampleRate, new SampleBank(SampleDecoder.Decode, SampleDecoder.DecodeOgg) { Idle = () => _ = malloc_trim(0) });
-        var pulse = Pulse.Open(out var problem);
+        var pulse = Pulse.Open(FirstPeriods, out var problem);
         if (pulse != IntPtr.Zero) return new SoundDevice(mixer, pulse);
         Log.Info($"PulseAudio not reached ({problem}); sound goes through raylib's device");
         return OpenRaylib(mixer);
@@ -70,6 +75,7 @@ sealed class SoundDevice : IDisposable
     {
         RealTime.TryRaise();
         var buffer = new short[PeriodFrames * 2];
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!stopping)
         {
             mixer.Render(buffer);
@@ -79,6 +85,17 @@ sealed class SoundDevice : IDisposable
                 Log.Error($"The sound output stopped: {problem}");
                 return;
             }
+            // Less than a millisecond still queued: the sink is about to run dry, or has. The first
+            // half second of a stream is its own filling up.
+            if (clock.Elapsed.TotalSeconds < 0.5 || periods >= MostPeriods || Pulse.Latency(pulse) >= 1000) continue;
+            var more = periods + 1;
+            var larger = Pulse.Open(more, out problem);
+            if (larger == IntPtr.Zero) continue;
+            Pulse.Close(pulse);
+            pulse = larger;
+            periods = more;
+            clock.Restart();
+            Log.Info($"The sound ran dry; now {more * PeriodFrames * 1000 / SampleRate} ms are queued");
         }
     }
 
@@ -86,7 +103,7 @@ sealed class SoundDevice : IDisposable
     {
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady()) return null;
-        Raylib.SetAudioStreamBufferSizeDefault(PeriodFrames * BufferedPeriods);
+        Raylib.SetAudioStreamBufferSizeDefault(PeriodFrames * RaylibPeriods);
         var device = new SoundDevice(mixer, IntPtr.Zero);
         device.stream = Raylib.LoadAudioStream(SampleRate, 16, 2);
         callbackMixer = mixer;
@@ -181,10 +198,13 @@ sealed class SoundDevice : IDisposable
         [DllImport(Library)]
         static extern void pa_simple_free(IntPtr s);
 
+        [DllImport(Library)]
+        static extern ulong pa_simple_get_latency(IntPtr s, out int error);
+
         [DllImport("libpulse.so.0")]
         static extern IntPtr pa_strerror(int error);
 
-        public static IntPtr Open(out string problem)
+        public static IntPtr Open(int periods, out string problem)
         {
             problem = "";
             var spec = new SampleSpec { Format = SampleS16Le, Rate = SampleRate, Channels = 2 };
@@ -192,7 +212,7 @@ sealed class SoundDevice : IDisposable
             var attr = new BufferAttr
             {
                 MaxLength = uint.MaxValue,
-                TargetLength = bytesPerPeriod * BufferedPeriods,
+                TargetLength = bytesPerPeriod * (uint)periods,
                 Prebuffer = uint.MaxValue,
                 MinimumRequest = bytesPerPeriod,
                 FragmentSize = uint.MaxValue,
@@ -225,6 +245,9 @@ sealed class SoundDevice : IDisposable
         }
 
         public static void Close(IntPtr s) => pa_simple_free(s);
+
+        /// <summary>Microseconds until what was written last is heard; the largest value when unknown.</summary>
+        public static ulong Latency(IntPtr s) => pa_simple_get_latency(s, out _);
 
         static string Describe(int error)
         {
