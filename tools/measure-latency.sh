@@ -70,7 +70,7 @@ sleep 0.5
 
 # A real play (no --frames: the game follows the real clock, as for a player).
 log="$outdir/game.log"
-dotnet "$game" --data-dir "$work/data" --play twinkle_twinkle --mode Easy >"$log" 2>&1 &
+dotnet "$game" --data-dir "$work/data" --play twinkle_twinkle --mode Easy --timings >"$log" 2>&1 &
 game_pid=$!
 pids+=($game_pid)
 

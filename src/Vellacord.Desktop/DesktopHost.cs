@@ -86,11 +86,14 @@ sealed class DesktopHost : IDisposable
                 // Real time is accumulated and the world stepped in fixed steps: a run looks and
                 // plays the same at any frame rate. A scripted run's frames all last the same.
                 loop.Frame(options.Deterministic ? options.DeterministicFrame : Raylib.GetFrameTime(), input);
+                frameRate?.Mark(FrameRateLog.Part.Step);
 
                 Raylib.BeginDrawing();
                 renderer.Draw(world);
+                frameRate?.Mark(FrameRateLog.Part.Draw);
                 SaveScreenshots(frame, scripted?.Screenshots);
                 Raylib.EndDrawing();
+                frameRate?.Mark(FrameRateLog.Part.Present);
                 if (!options.Deterministic && targetFps > 0) pacer.Wait(1.0 / targetFps);
                 frameRate?.Frame();
 
