@@ -26,13 +26,17 @@ sealed class SmoothShapes : IDisposable
         // with mipmaps for the small ones (touch sparkles, particles).
         var image = Raylib.GenImageColor(DiscSize, DiscSize, new RlColor((byte)255, (byte)255, (byte)255, (byte)0));
         var r = DiscSize / 2f;
-        for (var y = 0; y < DiscSize; y++)
+        unsafe
         {
-            for (var x = 0; x < DiscSize; x++)
+            // RGBA, one byte each: the alpha is every fourth.
+            var pixels = (byte*)image.Data;
+            for (var y = 0; y < DiscSize; y++)
             {
-                var d = MathF.Sqrt((x + 0.5f - r) * (x + 0.5f - r) + (y + 0.5f - r) * (y + 0.5f - r));
-                var a = Math.Clamp(r - 1 - d + 0.5f, 0, 1);
-                if (a > 0) Raylib.ImageDrawPixel(ref image, x, y, new RlColor((byte)255, (byte)255, (byte)255, (byte)MathF.Round(a * 255)));
+                for (var x = 0; x < DiscSize; x++)
+                {
+                    var d = MathF.Sqrt((x + 0.5f - r) * (x + 0.5f - r) + (y + 0.5f - r) * (y + 0.5f - r));
+                    pixels[4 * (y * DiscSize + x) + 3] = (byte)MathF.Round(Math.Clamp(r - 1 - d + 0.5f, 0, 1) * 255);
+                }
             }
         }
         disc = Raylib.LoadTextureFromImage(image);
