@@ -18,6 +18,8 @@ sealed class FontSet : IDisposable
 
     readonly List<(int size, Font font)> fonts = new();
     readonly Dictionary<(string, float), Vector2> measured = new();
+    readonly Dictionary<(string, float), Vector2> measuredPixels = new();
+    readonly Dictionary<string, string> prepared = new();
 
     float pixelsPerUnit = 1;
 
@@ -79,8 +81,23 @@ sealed class FontSet : IDisposable
         return result;
     }
 
-    public Vector2 MeasurePixels(string text, float pixelSize) =>
-        text.Length == 0 ? Vector2.Zero : Raylib.MeasureTextEx(For(pixelSize), text, pixelSize, Spacing);
+    /// <summary>A drawn line's size in pixels; every label asks each frame, so the answers are kept.</summary>
+    public Vector2 MeasurePixels(string text, float pixelSize)
+    {
+        if (text.Length == 0) return Vector2.Zero;
+        var key = (text, pixelSize);
+        if (measuredPixels.TryGetValue(key, out var known)) return known;
+        if (measuredPixels.Count > CacheLimit) measuredPixels.Clear();
+        return measuredPixels[key] = Raylib.MeasureTextEx(For(pixelSize), text, pixelSize, Spacing);
+    }
+
+    /// <summary><see cref="Prepare"/> of a line drawn before, kept.</summary>
+    public string PrepareCached(string text)
+    {
+        if (prepared.TryGetValue(text, out var known)) return known;
+        if (prepared.Count > CacheLimit) prepared.Clear();
+        return prepared[text] = Prepare(text);
+    }
 
     public void DrawLine(string text, Vector2 position, Vector2 origin, float rotation, float pixelSize, Raylib_cs.Color color) =>
         Raylib.DrawTextPro(For(pixelSize), text, position, origin, rotation, pixelSize, Spacing, color);

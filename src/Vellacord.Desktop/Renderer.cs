@@ -80,7 +80,7 @@ sealed class Renderer
         var shadowOffset = new Vector2(MathF.Max(1, MathF.Round(size * 0.06f)));
         for (var i = 0; i < lines.Count; i++)
         {
-            var text = FontSet.Prepare(lines[i]);
+            var text = fonts.PrepareCached(lines[i]);
             if (text.Length == 0) continue;
             var width = fonts.MeasurePixels(text, size).X;
             var x = column switch

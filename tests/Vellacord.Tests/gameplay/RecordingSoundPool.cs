@@ -13,6 +13,11 @@ sealed class RecordingSoundPool : ISoundPool
 
     public int MaxStreams => 4;
 
+    /// <summary>Whether a sound has finished decoding; all are at once unless a test says otherwise.</summary>
+    public Func<int, bool> Ready = _ => true;
+
+    public bool IsReady(int soundId) => Ready(soundId);
+
     public int Load(string path)
     {
         if (Refuse(path)) return 0;

@@ -1,0 +1,27 @@
+using Vellacord.Gameplay;
+
+namespace Vellacord.Tests.Gameplay;
+
+[Collection("Statics")]
+public class SampleReadinessTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_play_waits_at_its_start_until_every_key_can_sound(bool learn)
+    {
+        var decoded = false;
+        using var play = new PlayFixture(Songs.Singles(60, 62, 64), learn: learn);
+        play.Sound.Ready = id => decoded || id != 40;
+        play.Step(180);
+        Assert.Equal(GameState.Playing, play.Game.currentState);
+        var start = play.Game.currentTime;
+        play.Step(120);
+        Assert.Equal(start, play.Game.currentTime);
+        Assert.Empty(play.Sound.Played);
+
+        decoded = true;
+        play.Step(2);
+        Assert.True(play.Game.currentTime > start);
+    }
+}
