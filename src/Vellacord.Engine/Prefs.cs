@@ -141,7 +141,7 @@ public static class Prefs
 
         try
         {
-            var loaded = JsonConvert.DeserializeObject<Dictionary<string, int>>(text);
+            var loaded = Json.ReadObject(text).ToObject<Dictionary<string, int>>();
             if (loaded != null) return new Dictionary<string, int>(loaded);
             throw new JsonSerializationException("the file holds no object");
         }

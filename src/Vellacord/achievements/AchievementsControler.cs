@@ -103,7 +103,7 @@ public sealed partial class AchievementsControler : Component
         }
         try
         {
-            return JArray.Parse(text.Trim());
+            return Json.ReadArray(text.Trim());
         }
         catch (JsonException e)
         {

@@ -1,5 +1,6 @@
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
+using Vellacord.Platform;
 
 namespace Vellacord.Content;
 
@@ -10,15 +11,7 @@ public static class ShippedJson
     public static JObject ParseObject(string? text)
     {
         if (text is null) throw new JsonReaderException("the resource is missing");
-        // Strings that look like dates stay strings: a song id is never a DateTime.
-        using var reader = new JsonTextReader(new StringReader(text.Trim()))
-        {
-            DateParseHandling = DateParseHandling.None,
-            FloatParseHandling = FloatParseHandling.Double,
-        };
-        var obj = JObject.Load(reader);
-        if (reader.Read()) throw new JsonReaderException($"unexpected text after the object at position {reader.LinePosition}");
-        return obj;
+        return Json.ReadObject(text.Trim());
     }
 
     /// <summary>The value under a key that must be there.</summary>

@@ -167,21 +167,7 @@ public static class GenericSaveLoad
         }
     }
 
-    /// <summary>Reads exactly one JSON value, with nothing but white space after it.</summary>
-    static JToken Parse(string json)
-    {
-        using var reader = new JsonTextReader(new StringReader(json))
-        {
-            DateParseHandling = DateParseHandling.None,
-            FloatParseHandling = FloatParseHandling.Double,
-        };
-        var token = JToken.ReadFrom(reader);
-        if (reader.Read())
-        {
-            throw new JsonReaderException($"Unexpected content after the value at line {reader.LineNumber}, position {reader.LinePosition}.");
-        }
-        return token;
-    }
+    static JToken Parse(string json) => Json.ReadValue(json);
 
     /// <summary>
     /// Removes the keys that are not exactly the name of a member, so that keys match case-sensitively

@@ -1,5 +1,6 @@
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
+using Vellacord.Platform;
 
 namespace Vellacord.Online;
 
@@ -9,7 +10,7 @@ public static class FullResultTable
     /// <summary>The table as JSON text, songs in catalogue order, for the shipped resources under <paramref name="assetsDir"/>.</summary>
     public static string Build(string assetsDir)
     {
-        var catalogue = JObject.Parse(File.ReadAllText(Path.Combine(assetsDir, "data", "songs.json")));
+        var catalogue = Json.ReadObject(File.ReadAllText(Path.Combine(assetsDir, "data", "songs.json")));
         var songs = new JObject();
         foreach (var song in catalogue["songs"] as JArray ?? new JArray())
         {

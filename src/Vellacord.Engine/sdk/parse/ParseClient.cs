@@ -259,8 +259,7 @@ public sealed partial class ParseClient : IBackend
         if (string.IsNullOrWhiteSpace(text)) return null;
         try
         {
-            using var reader = new JsonTextReader(new StringReader(text)) { DateParseHandling = DateParseHandling.None };
-            return JToken.ReadFrom(reader) as JObject;
+            return Json.ReadValue(text) as JObject;
         }
         catch (JsonException)
         {

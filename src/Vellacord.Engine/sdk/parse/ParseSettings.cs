@@ -22,7 +22,7 @@ public sealed record ParseSettings(Uri ServerUrl, string AppId, string RestApiKe
         {
             try
             {
-                var json = JObject.Parse(File.ReadAllText(file));
+                var json = Json.ReadObject(File.ReadAllText(file));
                 url = NonEmpty(url) ?? (string?)json["serverUrl"];
                 appId = NonEmpty(appId) ?? (string?)json["appId"];
                 key = NonEmpty(key) ?? (string?)json["restApiKey"];
