@@ -1,5 +1,5 @@
 // Writes a key-press script that plays a song well on the keyboard lanes, for a scripted window run:
-//   dotnet run tools/make-key-script.cs -- SONG MODE OUT.txt [--stagger] [--shuffle SEED] [--midi]
+//   dotnet run tools/make-key-script.cs -- SONG MODE OUT.txt [--stagger] [--shuffle SEED] [--midi] [--fps N]
 // It plays the song headless, frame by frame as the desktop host does, and whenever the current combo
 // has landed on the line it presses, for each of its notes, the nearest free lane key. Prints the
 // number of frames the window run needs (to the result screen and a little beyond).
@@ -8,6 +8,8 @@
 // keys does not change the score.
 // --midi presses the combo's own keys on a MIDI keyboard instead: the script's "midi" lines, which
 // the game sends through its --midi-in pipe.
+// --fps N plays in frames of 1/N s, for a window run with the same --fps: a play at 20 frames a
+// second must score as one at 60.
 #:project ../src/Vellacord/Vellacord.csproj
 using System.Globalization;
 using System.Numerics;
@@ -33,6 +35,17 @@ if (shuffleAt >= 0)
     stagger = true;
     args = args.Where((_, i) => i != shuffleAt && i != shuffleAt + 1).ToArray();
 }
+var fps = 60;
+var fpsAt = Array.IndexOf(args, "--fps");
+if (fpsAt >= 0)
+{
+    if (fpsAt + 1 >= args.Length || !int.TryParse(args[fpsAt + 1], CultureInfo.InvariantCulture, out fps) || fps is < 1 or > 1000)
+    {
+        Console.Error.WriteLine("--fps needs a whole number from 1 to 1000");
+        return 2;
+    }
+    args = args.Where((_, i) => i != fpsAt && i != fpsAt + 1).ToArray();
+}
 args = args.Where(a => a != "--midi" && a != "--stagger").ToArray();
 if (args.Length < 3)
 {
@@ -57,7 +70,7 @@ for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir is not nu
 DataFolder.Path = Directory.CreateTempSubdirectory("vellacord-script-").FullName;
 var world = new World { ScreenSize = InputScript.ReferenceSize };
 World.Current = world;
-// Frames of 1/60 s through the fixed-step loop, as the window's scripted run makes them.
+// Frames of 1/60 s (1/N with --fps N) through the fixed-step loop, as the window's scripted run makes them.
 var loop = new FixedStepLoop(world);
 GameEntry.Start(world, new GameOptions { Play = song, Mode = mode });
 
@@ -70,7 +83,7 @@ var pressAt = new Dictionary<int, int>();
 var tracker = new TouchTracker();
 int? finishedAt = null;
 var shots = 0;
-for (var frame = 1; frame < 60 * 60 * 10; frame++)
+for (var frame = 1; frame < fps * 60 * 10; frame++)
 {
     var game = VellacordGamePlay.Instance;
     if (game is { canPlay: true, currentState: GameState.Playing } && held.Count == 0 && game.noteCombos.Count > 0)
@@ -120,7 +133,7 @@ for (var frame = 1; frame < 60 * 60 * 10; frame++)
         down[lane + 1] = KeyLanes.PositionOf(lane, InputScript.LaneCount, world.ScreenSize);
     }
     // The game reads the pipe on its own thread and hands the keys over a frame later.
-    loop.Frame(1 / 60f, midiFingers.AddTo(new InputFrame { Touches = tracker.Next(down) }, world));
+    loop.Frame(1f / fps, midiFingers.AddTo(new InputFrame { Touches = tracker.Next(down) }, world));
     if (midiUp.Remove(frame, out var release))
     {
         foreach (var k in release) keyboard.Apply(new MidiKeyEvent(0, k, 0));
@@ -131,7 +144,7 @@ for (var frame = 1; frame < 60 * 60 * 10; frame++)
         pressAt.Remove(lane);
     }
     if (finishedAt is null && game?.currentState == GameState.Finished) finishedAt = frame;
-    if (finishedAt is { } end && frame > end + 240) break;
+    if (finishedAt is { } end && frame > end + 4 * fps) break;
 }
 
 if (finishedAt is null)
@@ -141,7 +154,8 @@ if (finishedAt is null)
 }
 File.WriteAllText(outPath, script.ToString());
 Console.Error.WriteLine($"{song} in {mode}: score {Vellacord.Data.SharedData.score}, {Vellacord.Data.SharedData.noteStreak} of {Vellacord.Data.SharedData.Notessize} combos scored");
-Console.WriteLine((finishedAt.Value + 200).ToString(CultureInfo.InvariantCulture));
+// The result opens 2 s after the end; a window run goes a little beyond.
+Console.WriteLine((finishedAt.Value + fps * 10 / 3).ToString(CultureInfo.InvariantCulture));
 return 0;
 
 int NearestFreeLane(float x, IEnumerable<int> taken)

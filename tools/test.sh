@@ -241,6 +241,22 @@ if key_frames=$(dotnet run "$root/tools/make-key-script.cs" -- twinkle_twinkle H
 else
     fail "making the key script for the scored play"
 fi
+# The same play at 20 frames a second: the game runs the same fixed steps at any frame rate, so the
+# window's score must be the one a play at 60 gives. Another song, untouched, waits on the line.
+slow_script="$out/twinkle-keys-20fps.txt"
+if slow_frames=$(dotnet run "$root/tools/make-key-script.cs" -- twinkle_twinkle Hard "$slow_script" --fps 20 2>/dev/null) &&
+    dotnet run "$root/tools/make-key-script.cs" -- twinkle_twinkle Hard "$out/twinkle-keys-60fps.txt" >/dev/null 2>"$out/twinkle-keys.expected"; then
+    play_run scored-keys-20fps "$slow_frames" Result --play twinkle_twinkle --mode Hard --fps 20 --script "$slow_script" --strict
+    expected_score=$(sed -n 's/.*: score \([0-9]*\),.*/\1/p' "$out/twinkle-keys.expected")
+    if [[ -n $expected_score ]] && grep -q "scored $expected_score of " "$out/scored-keys-20fps/game.log"; then
+        pass "a keyboard play at 20 fps: scored $expected_score, as at 60 fps"
+    else
+        fail "a keyboard play at 20 fps: not the 60 fps score ${expected_score:-?} (log: $out/scored-keys-20fps/game.log)"
+    fi
+else
+    fail "making the key scripts for the plays at 20 and 60 fps"
+fi
+window_run waiting-20fps 300 --play we_wish_you_a_merry_christmas --mode Hard --fps 20 --strict
 # The same play on a MIDI keyboard: the script sends each combo's own keys through a pipe that the
 # game reads as its MIDI input; the window's score must be the one the headless play predicted.
 midi_script="$out/twinkle-midi.txt"
