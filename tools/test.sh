@@ -7,6 +7,8 @@
 # Each run gets a fresh data folder and its own folder under out/test/ as its working folder, so a
 # script's "screenshot NAME.png" lands there; every PNG in it must be a real picture.
 set -uo pipefail
+# The game's runs here are offline unless a run sets a backend itself.
+unset PARSE_SERVER_URL PARSE_APP_ID PARSE_REST_API_KEY
 
 root=$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)
 cd "$root"
@@ -341,6 +343,38 @@ if grep -q 'Showing "AchievementsScreen"' "$out/achievements/game.log" && grep -
     pass "achievements: the waiting reward was claimed and saved into the profile"
 else
     fail "achievements: the screen did not open or the claim was not saved (log: $out/achievements/game.log)"
+fi
+
+# With the backend set up but stopped, the game starts and plays as without one, and the account
+# screen and the sign-in say that the server cannot be reached.
+offline_data="$out/account-offline-data"
+rm -rf "$offline_data"
+mkdir -p "$offline_data"
+echo '{"TutorialComple":1}' >"$offline_data/preferences.json"
+export PARSE_SERVER_URL="http://127.0.0.1:${BACKEND_PORT:-9}/parse" PARSE_APP_ID=vellacord PARSE_REST_API_KEY=stopped
+window_run account-offline 1310 --data-dir "$offline_data" --script "$root/tools/scripts/account-offline.txt"
+# A player still signed in from an earlier run plays a scored song: the result is saved here and
+# the EXP's upload fails quietly.
+offline_play_data="$out/offline-play-data"
+rm -rf "$offline_play_data"
+mkdir -p "$offline_play_data"
+(umask 077 && echo '{"sessionToken":"r:stale","user":{"objectId":"stale1","username":"earlier","fbID":"1234567890123456"}}' \
+    >"$offline_play_data/parse_session")
+if [[ -n ${key_frames:-} ]]; then
+    play_run offline-play "$key_frames" Result --data-dir "$offline_play_data" --play twinkle_twinkle --mode Hard --script "$key_script" --strict
+    if grep -q 'Saving the EXP online failed' "$out/offline-play/game.log" && grep -q '"exp":[1-9]' "$offline_play_data/user_profile"; then
+        pass "backend stopped: a scored play saves its EXP locally and its upload fails quietly"
+    else
+        fail "backend stopped: the play's EXP was not saved locally, or its upload was not tried (log: $out/offline-play/game.log)"
+    fi
+fi
+unset PARSE_SERVER_URL PARSE_APP_ID PARSE_REST_API_KEY
+offline_log="$out/account-offline/game.log"
+if grep -q 'Account screen: The server cannot be reached' "$offline_log" &&
+    grep -q 'Log-in failed:.*code 100' "$offline_log"; then
+    pass "backend stopped: the account screen and the sign-in say the server cannot be reached"
+else
+    fail "backend stopped: the account screen did not say the server cannot be reached (log: $offline_log)"
 fi
 
 # The screens around a play, from a fresh start: the song book, a search, the own songs, a free song,
