@@ -23,6 +23,13 @@ pg_bin=${BACKEND_PG_BIN:-/usr/lib/postgresql/15/bin}
 
 pgdata="$state/pgdata"
 sockets="$state/sockets"
+# The postgres user must reach its folders: under a home folder only root can enter, they move to
+# a folder of their own under /var/tmp, named after the state folder so every command finds them.
+if [[ $(id -u) -eq 0 ]] && ! runuser -u postgres -- test -x "$(dirname "$state")" 2>/dev/null; then
+    db_home="/var/tmp/vellacord-db-$(printf '%s' "$state" | sha1sum | cut -c1-12)"
+    pgdata="$db_home/pgdata"
+    sockets="$db_home/sockets"
+fi
 server_pid_file="$state/server.pid"
 server_log="$state/server.log"
 db_log="$state/postgres.log"
@@ -62,12 +69,12 @@ db_pid() { [[ -f "$pgdata/postmaster.pid" ]] && head -1 "$pgdata/postmaster.pid"
 server_pid() { [[ -f "$server_pid_file" ]] && cat "$server_pid_file" || true; }
 
 start_db() {
-    mkdir -p "$state" "$sockets"
-    if [[ $(id -u) -eq 0 ]]; then chown postgres: "$state" "$sockets"; fi
-    chmod 700 "$state" "$sockets"
+    mkdir -p "$state" "$sockets" "$(dirname "$pgdata")"
+    if [[ $(id -u) -eq 0 ]]; then chown postgres: "$state" "$sockets" "$(dirname "$pgdata")"; fi
+    chmod 700 "$state" "$sockets" "$(dirname "$pgdata")"
     if [[ ! -f "$pgdata/PG_VERSION" ]]; then
         say "creating the database cluster in $pgdata"
-        local pwfile="$state/.pw"
+        local pwfile="$(dirname "$pgdata")/.pw"
         (umask 077 && printf '%s\n' "$db_password" >"$pwfile")
         [[ $(id -u) -eq 0 ]] && chown postgres: "$pwfile"
         as_db_owner "$pg_bin/initdb" -D "$pgdata" -U postgres --auth-local=peer --auth-host=scram-sha-256 \
