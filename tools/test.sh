@@ -414,7 +414,8 @@ echo '{"TutorialComple":1}' >"$inst_data/preferences.json"
 inst_port=$(python3 -c 'import socket; s = socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])')
 python3 "$root/tools/scripts/slow-static.py" "$root/backend/static" "$inst_port" 150000 &
 inst_server=$!
-export PARSE_SERVER_URL="http://127.0.0.1:$inst_port/parse"
+# The backend settings name the static files' origin; the slow server answers only those files.
+export PARSE_SERVER_URL="http://127.0.0.1:$inst_port/parse" PARSE_APP_ID=vellacord PARSE_REST_API_KEY=static-only
 if inst_frames=$(dotnet run "$root/tools/scripts/make-instrument-tour.cs" -- "$inst_script"); then
     window_run instruments "$inst_frames" --data-dir "$inst_data" --script "$inst_script" --strict
     if grep -q 'close loading' "$out/instruments/game.log" && [[ -s "$inst_data/intrusment/Harpsichord" ]] &&
@@ -427,7 +428,7 @@ if inst_frames=$(dotnet run "$root/tools/scripts/make-instrument-tour.cs" -- "$i
 else
     fail "making the instrument tour script"
 fi
-unset PARSE_SERVER_URL
+unset PARSE_SERVER_URL PARSE_APP_ID PARSE_REST_API_KEY
 kill "$inst_server" 2>/dev/null
 wait "$inst_server" 2>/dev/null
 if bash "$root/tools/capture-sound.sh" -b "$build" -o "$out/instrument-sound.wav" -- --data-dir "$inst_data" --play twinkle_twinkle --learn --frames 1200; then

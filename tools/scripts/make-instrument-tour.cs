@@ -1,5 +1,5 @@
 // Writes the script of a window run through the instrument screen, from a fresh start:
-//   PARSE_SERVER_URL=http://127.0.0.1:PORT/parse dotnet run tools/scripts/make-instrument-tour.cs -- OUT.txt [INSTRUMENT]
+//   PARSE_SERVER_URL=http://127.0.0.1:PORT/parse PARSE_APP_ID=A PARSE_REST_API_KEY=K dotnet run tools/scripts/make-instrument-tour.cs -- OUT.txt [INSTRUMENT]
 // The song book, the side menu, "Instruments" with the served list (screenshot instruments.png),
 // "Choose" on INSTRUMENT (default "Harpsichord"), the download panel while its set arrives
 // (screenshot instrument-download.png, so serve the sets slowly), the list once it is in use
