@@ -57,6 +57,11 @@ install_missing() {
         as_root apt-get update -qq
         DEBIAN_FRONTEND=noninteractive as_root apt-get install -y -qq --no-install-recommends postgresql-15 >/dev/null
     fi
+    if ! command -v curl >/dev/null; then
+        say "installing curl"
+        as_root apt-get update -qq
+        DEBIAN_FRONTEND=noninteractive as_root apt-get install -y -qq --no-install-recommends curl >/dev/null
+    fi
     command -v node >/dev/null || die "Node.js is needed (Debian: apt-get install nodejs npm)"
     if [[ ! -f "$here/node_modules/.package-lock.json" || "$here/package-lock.json" -nt "$here/node_modules/.package-lock.json" ]]; then
         say "installing the server's packages (npm ci)"
