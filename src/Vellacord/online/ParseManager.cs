@@ -31,6 +31,16 @@ public sealed class ParseManager : Component
     /// <summary>The signed-in player's name, or null.</summary>
     public static string? SignedInName => Client?.CurrentUser?.Username;
 
+    /// <summary>
+    /// The avatar picture of a player id, on the backend's own origin ("/" + id + "/picture?type=square"),
+    /// or null offline or for an id that is not plain digits.
+    /// </summary>
+    public static string? AvatarAddress(string? fbId)
+    {
+        if (Client is not { } client || string.IsNullOrEmpty(fbId) || !fbId.All(char.IsAsciiDigit)) return null;
+        return client.Settings.ServerUrl.GetLeftPart(UriPartial.Authority) + "/" + fbId + "/picture?type=square";
+    }
+
     public static ParseManager Create(World world) => new GameObject("ParseManager", null, world).AddComponent<ParseManager>();
 
     protected override void Awake()

@@ -76,7 +76,10 @@ public sealed class OnlineGameTests : IDisposable
     [Fact]
     public void An_unreachable_server_says_so_on_every_call()
     {
+        Assert.Null(ParseManager.AvatarAddress("1234567890123456"));
         Backend.Current = new ParseClient(new ParseSettings(new Uri("http://127.0.0.1:9/parse/"), "a", "k"), f.World.Dispatcher, null);
+        Assert.Equal("http://127.0.0.1:9/1234567890123456/picture?type=square", ParseManager.AvatarAddress("1234567890123456"));
+        Assert.Null(ParseManager.AvatarAddress("../etc"));
         Assert.Equal((false, ParseManager.UnreachableText), Run(done => manager.LogIn("ann", "pw", done)));
         Assert.Equal((false, ParseManager.UnreachableText), Run(done => manager.CheckServer(done)));
         (bool, string, int)? rank = null;
