@@ -403,9 +403,9 @@ else
 fi
 
 # The instrument screen, against the backend's static files served slowly on loopback so the
-# download's bar can be seen: the served list, a download of the harpsichord, the list with it in
+# download's bar can be seen: the served list, a download of the nylon guitar, the list with it in
 # use. A learn-mode play on the same data folder then sounds the chosen set from the start: still
-# Twinkle's combos in order, in a timbre clearly not the grand piano's of the capture above.
+# Twinkle's combos in order, and clearly brighter or duller than the grand piano's capture above.
 inst_data="$out/instruments-data"
 inst_script="$out/instrument-tour.txt"
 rm -rf "$inst_data"
@@ -414,37 +414,41 @@ echo '{"TutorialComple":1}' >"$inst_data/preferences.json"
 inst_port=$(python3 -c 'import socket; s = socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])')
 python3 "$root/tools/scripts/slow-static.py" "$root/backend/static" "$inst_port" 150000 &
 inst_server=$!
-# The backend settings name the static files' origin; the slow server answers only those files.
-export PARSE_SERVER_URL="http://127.0.0.1:$inst_port/parse" PARSE_APP_ID=vellacord PARSE_REST_API_KEY=static-only
-if inst_frames=$(dotnet run "$root/tools/scripts/make-instrument-tour.cs" -- "$inst_script"); then
-    window_run instruments "$inst_frames" --data-dir "$inst_data" --script "$inst_script" --strict
-    if grep -q 'close loading' "$out/instruments/game.log" && [[ -s "$inst_data/intrusment/Harpsichord" ]] &&
-        cmp -s "$inst_data/intrusment/Harpsichord" "$root/backend/static/vellacord/intrusment/sets/Harpsichord.zip" &&
+# The game finds the static files beside the backend it is set up for; only their origin is used.
+inst_env=(PARSE_SERVER_URL="http://127.0.0.1:$inst_port/parse" PARSE_APP_ID=vellacord PARSE_REST_API_KEY=static-files-only)
+inst_chosen=0
+if inst_frames=$(env "${inst_env[@]}" dotnet run "$root/tools/scripts/make-instrument-tour.cs" -- "$inst_script"); then
+    PARSE_SERVER_URL="http://127.0.0.1:$inst_port/parse" PARSE_APP_ID=vellacord PARSE_REST_API_KEY=static-files-only \
+        window_run instruments "$inst_frames" --data-dir "$inst_data" --script "$inst_script" --strict
+    if grep -q 'close loading' "$out/instruments/game.log" && [[ -s "$inst_data/intrusment/NylonGuitar" ]] &&
+        cmp -s "$inst_data/intrusment/NylonGuitar" "$root/backend/static/vellacord/intrusment/sets/NylonGuitar.zip" &&
         [[ -f "$out/instruments/instruments.png" && -f "$out/instruments/instrument-download.png" && -f "$out/instruments/instrument-chosen.png" ]]; then
-        pass "instruments: the served list shown, the harpsichord downloaded with its bar and kept as received"
+        pass "instruments: the served list shown, the nylon guitar downloaded with its bar and kept as received"
+        inst_chosen=1
     else
         fail "instruments: the list, the download or its pictures are missing (log: $out/instruments/game.log)"
     fi
 else
     fail "making the instrument tour script"
 fi
-unset PARSE_SERVER_URL PARSE_APP_ID PARSE_REST_API_KEY
 kill "$inst_server" 2>/dev/null
 wait "$inst_server" 2>/dev/null
-if bash "$root/tools/capture-sound.sh" -b "$build" -o "$out/instrument-sound.wav" -- --data-dir "$inst_data" --play twinkle_twinkle --learn --frames 1200; then
-    if dotnet run "$root/tools/songcheck/songcheck.cs" -- "$out/instrument-sound.wav" "$root/assets/midis/twinkle_twinkle" \
-        --prefix --min-combos 10 --min-fraction 0.9 --list >"$out/instrument-songcheck.txt" 2>&1; then
-        pass "the learn-mode sound on the harpsichord is Twinkle's combos in order"
+if [[ $inst_chosen -eq 1 ]]; then
+    if bash "$root/tools/capture-sound.sh" -b "$build" -o "$out/instrument-sound.wav" -- --data-dir "$inst_data" --play twinkle_twinkle --learn --frames 1200; then
+        if dotnet run "$root/tools/songcheck/songcheck.cs" -- "$out/instrument-sound.wav" "$root/assets/midis/twinkle_twinkle" \
+            --prefix --min-combos 10 --min-fraction 0.9 --list >"$out/instrument-songcheck.txt" 2>&1; then
+            pass "the learn-mode sound on the nylon guitar is Twinkle's combos in order"
+        else
+            fail "the learn-mode sound on the nylon guitar is not Twinkle's combos in order (report: $out/instrument-songcheck.txt)"
+        fi
+        if dotnet run "$root/tools/scripts/timbre.cs" -- "$out/instrument-sound.wav" "$out/sound.wav" >"$out/instrument-timbre.txt" 2>&1; then
+            pass "the nylon guitar sounds unlike the grand piano ($(tail -1 "$out/instrument-timbre.txt"))"
+        else
+            fail "the nylon guitar does not sound clearly unlike the grand piano (report: $out/instrument-timbre.txt)"
+        fi
     else
-        fail "the learn-mode sound on the harpsichord is not Twinkle's combos in order (report: $out/instrument-songcheck.txt)"
+        fail "sound capture of a learn-mode play on the nylon guitar"
     fi
-    if dotnet run "$root/tools/scripts/timbre.cs" -- "$out/instrument-sound.wav" "$out/sound.wav" --min-difference 30 >"$out/instrument-timbre.txt" 2>&1; then
-        pass "the harpsichord sounds unlike the grand piano ($(tail -1 "$out/instrument-timbre.txt"))"
-    else
-        fail "the harpsichord does not sound clearly unlike the grand piano (report: $out/instrument-timbre.txt)"
-    fi
-else
-    fail "sound capture of a learn-mode play on the harpsichord"
 fi
 
 summary

@@ -1,7 +1,7 @@
 // Writes the script of a window run through the instrument screen, from a fresh start:
 //   PARSE_SERVER_URL=http://127.0.0.1:PORT/parse PARSE_APP_ID=A PARSE_REST_API_KEY=K dotnet run tools/scripts/make-instrument-tour.cs -- OUT.txt [INSTRUMENT]
 // The song book, the side menu, "Instruments" with the served list (screenshot instruments.png),
-// "Choose" on INSTRUMENT (default "Harpsichord"), the download panel while its set arrives
+// "Choose" on INSTRUMENT (default "Nylon Guitar"), the download panel while its set arrives
 // (screenshot instrument-download.png, so serve the sets slowly), the list once it is in use
 // (screenshot instrument-chosen.png), then quit. It plays the game headless on the same frames and
 // input as the window will, against the same server, deciding each step from what is on screen,
@@ -20,7 +20,7 @@ if (args.Length is < 1 or > 2)
     return 2;
 }
 var outPath = args[0];
-var instrument = args.Length > 1 ? args[1] : "Harpsichord";
+var instrument = args.Length > 1 ? args[1] : "Nylon Guitar";
 
 Log.WriteToStandardError = false;
 var log = new List<string>();
@@ -87,11 +87,18 @@ void Decide()
         case "menu" when SideMenuCtrl.Instance is { IsOpen: true } menu:
             Then("list", 30, Tap(menu.sideMenu!.Find(ScreenNames.InstrumentScreen)!));
             break;
-        case "list" when screen is { IsShown: true } && screen.loadingPanel?.activeSelf == false && screen.Rows.Count > 0:
+        case "list" when screen is { IsShown: true } && screen.loadingPanel?.activeSelf == false:
+            if (screen.Rows.Count == 0) throw new InvalidOperationException("the instrument screen shows no instruments; is the list served?");
             Then("choose", 30, "screenshot instruments.png");
             break;
         case "choose":
             var row = screen!.Rows.First(r => r.Children[0].GetComponent<Label>()!.text == instrument);
+            if (!Inside(row.Children[2], screen.parentPanel!.Parent!))
+            {
+                // A row below the card's edge: the wheel brings it up (the pointer rests on the list).
+                Then("choose", 20, "scroll -1");
+                break;
+            }
             downloadFrom = frame;
             Then("downloading", 1, Tap(row.Children[2]));
             break;
@@ -124,6 +131,15 @@ void Add(string command)
     text.AppendLine(string.Create(CultureInfo.InvariantCulture, $"{frame} {command}"));
     script = InputScript.Parse(text.ToString());
     for (var f = 1; f < frame; f++) script.Step(f, world.ScreenSize);
+}
+
+// Whether the middle of an object lies within another's rectangle (a list's visible part).
+static bool Inside(GameObject go, GameObject area)
+{
+    var point = UILayout.RectOf(go).Center;
+    var rect = UILayout.RectOf(area);
+    var half = rect.Size / 2;
+    return MathF.Abs(point.X - rect.Center.X) <= half.X && MathF.Abs(point.Y - rect.Center.Y) <= half.Y - 20;
 }
 
 string Tap(GameObject go)

@@ -1,17 +1,19 @@
 // Compares the timbre of two recordings of the game (16-bit PCM WAV, as parec writes them):
-//   dotnet run tools/scripts/timbre.cs -- A.wav B.wav [--min-difference PERCENT]
+//   dotnet run tools/scripts/timbre.cs -- A.wav B.wav [--min-ratio R]
 // Prints each one's spectral centroid (the power-weighted mean frequency of its sounding parts)
-// and the share of its power above 1 kHz, and exits 1 when the centroids differ by less than
-// PERCENT (default 15) of the lower one, i.e. when the two do not sound clearly different.
+// and its brightness, the share of its power above 1 kHz, and exits 1 when the brighter one's share
+// is less than R times (default 1.5) the other's, i.e. when the two do not sound clearly different.
+// (The centroid of a song with chords sits near its bass either way; the brightness tells apart
+// instruments whose overtones differ.)
 using System.Globalization;
 
 if (args.Length < 2)
 {
-    Console.Error.WriteLine("usage: timbre.cs A.wav B.wav [--min-difference PERCENT]");
+    Console.Error.WriteLine("usage: timbre.cs A.wav B.wav [--min-ratio R]");
     return 2;
 }
-var minDifference = 15.0;
-if (args.Length >= 4 && args[2] == "--min-difference") minDifference = double.Parse(args[3], CultureInfo.InvariantCulture);
+var minRatio = 1.5;
+if (args.Length >= 4 && args[2] == "--min-ratio") minRatio = double.Parse(args[3], CultureInfo.InvariantCulture);
 
 var a = Measure(args[0]);
 var b = Measure(args[1]);
@@ -20,9 +22,10 @@ foreach (var (name, m) in new[] { (args[0], a), (args[1], b) })
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"{name}: spectral centroid {m.Centroid:0} Hz, {100 * m.High:0.0} % of the power above 1 kHz, {m.Frames} sounding frames"));
 }
-var difference = 100 * Math.Abs(a.Centroid - b.Centroid) / Math.Min(a.Centroid, b.Centroid);
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"centroids differ by {difference:0.0} % (at least {minDifference:0} % asked)"));
-return difference >= minDifference ? 0 : 1;
+var ratio = Math.Max(a.High, b.High) / Math.Max(1e-9, Math.Min(a.High, b.High));
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+    $"brightness {ratio:0.00} times apart (at least {minRatio:0.00} asked), centroids {a.Centroid:0} and {b.Centroid:0} Hz"));
+return ratio >= minRatio ? 0 : 1;
 
 static (double Centroid, double High, int Frames) Measure(string path)
 {
