@@ -23,9 +23,9 @@ public static class ScreenRegistry
         manager.Register(ScreenNames.LoadingSong, LoadingSong.Build);
         manager.Register(ScreenNames.Vellacord, PlaceholderScreen.Screen("Play"));
         manager.Register(ScreenNames.Result, ResultLayout.Build);
-        manager.Register(ScreenNames.PlayRankScreen, PlaceholderScreen.Screen("Challenge result"));
+        manager.Register(ScreenNames.PlayRankScreen, Online.PlayRankScreen.Build);
         manager.Register(ScreenNames.ProgressScreen, Progess.Build);
-        manager.Register(ScreenNames.DailyChallengeScreen, PlaceholderScreen.Screen("Daily Challenge"));
+        manager.Register(ScreenNames.DailyChallengeScreen, Online.DailyChellengeScreen.Build);
         manager.Register(ScreenNames.AchievementsScreen, Achievements.AchievementsLayout.Build);
         manager.Register(ScreenNames.InstrumentScreen, ChoosePianoScreen.Build);
         manager.Register(ScreenNames.AccountScreen, AccountSetting.Build);
@@ -34,12 +34,12 @@ public static class ScreenRegistry
 
         manager.Register(ScreenNames.PopUpPauseGame, PopUpPauseGame.Build);
         manager.Register(ScreenNames.PopUpLearnSongs, PopupLearnSong.Build);
-        manager.Register(ScreenNames.PopUpPauseRank, PlaceholderScreen.Popup("Challenge paused"));
+        manager.Register(ScreenNames.PopUpPauseRank, Online.PopUpPauseRank.Build);
         manager.Register(ScreenNames.PopUpBuy, PopUpBuyItem.Build);
         manager.Register(ScreenNames.PopUpAch, Achievements.PopUpAch.Build);
-        manager.Register(ScreenNames.PopUpDaillyChallenge, PlaceholderScreen.Popup("Daily Challenge"));
+        manager.Register(ScreenNames.PopUpDaillyChallenge, Online.PopUpDailly.Build);
         manager.Register(ScreenNames.PopUpSignIn, Online.PopUpSignIn.Build);
-        manager.Register(ScreenNames.PopUpFailConnectFB, PlaceholderScreen.Popup("Download failed"));
+        manager.Register(ScreenNames.PopUpFailConnectFB, Online.PopupFailConnectFB.Build);
     }
 
     /// <summary>The single objects screens rely on, made once before the first screen opens.</summary>

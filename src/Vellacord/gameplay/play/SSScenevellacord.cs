@@ -71,18 +71,13 @@ public sealed class SSScenevellacord : PlayHostScreen
         base.OnHide();
     }
 
-    // The attempt counts from its start: leaving the play at once still uses up the day's try.
+    // The attempt counts from its start: leaving the play at once still uses up the day's try, here
+    // and on the server, which accepts the final score only against the attempt opened now.
     static void RecordChallengeAttempt()
     {
-        var record = new UserRankDailyChallenge { idsong = SharedData.Songmodel?.idStore, score = 0 };
-        try
-        {
-            GenericSaveLoad.AddObjectToFile(record, SharedData.filePlayerRank);
-        }
-        catch (Exception e)
-        {
-            Log.Error($"Could not record the daily challenge attempt: {e.Message}");
-        }
+        var id = SharedData.Songmodel?.idStore;
+        ChallengeAttempts.Append(new UserRankDailyChallenge { idsong = id, score = 0 });
+        if (id is not null) ParseManager.Instance?.StartChallengeAttempt(id);
     }
 
     protected override void Update()

@@ -1,0 +1,75 @@
+using System.Security.Cryptography;
+using System.Text;
+using Vellacord.Content;
+using Vellacord.Data;
+using Vellacord.Platform;
+
+namespace Vellacord.Online;
+
+/// <summary>
+/// Players' pictures from the backend's picture path, fetched lazily per record and kept in the data
+/// folder under a name made from a hash of the id, never from the id itself.
+/// </summary>
+public static class Avatars
+{
+    public const float Timeout = 15f;
+    const string Folder = "avatars";
+
+    /// <summary>The picture address of a player id, or null when no backend is set up or the id is empty.</summary>
+    public static string? AddressOf(string? fbId)
+    {
+        if (string.IsNullOrWhiteSpace(fbId)) return null;
+        var settings = ParseSettings.Load(DataFolder.Path, Environment.GetEnvironmentVariable, out _);
+        if (settings is null) return null;
+        return settings.ServerUrl.GetLeftPart(UriPartial.Authority) + "/" + Uri.EscapeDataString(fbId) + "/picture?type=square";
+    }
+
+    /// <summary>The data-folder path an id's picture is kept at.</summary>
+    public static string PathOf(string fbId)
+    {
+        var hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(fbId)))[..32];
+        return Path.Combine(DataFolder.Path, Folder, hash + ".png");
+    }
+
+    /// <summary>
+    /// Gives <paramref name="done"/> the picture file of <paramref name="fbId"/>: at once when kept,
+    /// else after a download. A failure is logged and nothing is called.
+    /// </summary>
+    public static void Fetch(string? fbId, Action<string> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        if (string.IsNullOrWhiteSpace(fbId)) return;
+        var path = PathOf(fbId);
+        if (File.Exists(path))
+        {
+            done(path);
+            return;
+        }
+        if (AddressOf(fbId) is not { } url) return;
+        AssetDownloader.Instance.DownloadAsset(url, error => Log.Warning($"Avatar not downloaded: {error}"), request =>
+        {
+            var bytes = request.Bytes;
+            if (bytes is null || !IsPicture(bytes))
+            {
+                Log.Warning("Avatar not shown: the server sent no picture");
+                return;
+            }
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                File.WriteAllBytes(path, bytes);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Avatar not kept: {e.Message}");
+                return;
+            }
+            done(path);
+        }, null, Timeout);
+    }
+
+    // PNG or JPEG, by their first bytes: anything else is not drawn.
+    static bool IsPicture(byte[] b) =>
+        (b.Length > 8 && b[0] == 0x89 && b[1] == (byte)'P' && b[2] == (byte)'N' && b[3] == (byte)'G')
+        || (b.Length > 3 && b[0] == 0xFF && b[1] == 0xD8 && b[2] == 0xFF);
+}
