@@ -73,7 +73,7 @@ public sealed class SSScenevellacord : PlayHostScreen
 
     // The attempt counts from its start: leaving the play at once still uses up the day's try, here
     // and on the server, which accepts the final score only against the attempt opened now.
-    static void RecordChallengeAttempt()
+    internal static void RecordChallengeAttempt()
     {
         var id = SharedData.Songmodel?.idStore;
         ChallengeAttempts.Append(new UserRankDailyChallenge { idsong = id, score = 0 });

@@ -15,15 +15,6 @@ public static class Avatars
     public const float Timeout = 15f;
     const string Folder = "avatars";
 
-    /// <summary>The picture address of a player id, or null when no backend is set up or the id is empty.</summary>
-    public static string? AddressOf(string? fbId)
-    {
-        if (string.IsNullOrWhiteSpace(fbId)) return null;
-        var settings = ParseSettings.Load(DataFolder.Path, Environment.GetEnvironmentVariable, out _);
-        if (settings is null) return null;
-        return settings.ServerUrl.GetLeftPart(UriPartial.Authority) + "/" + Uri.EscapeDataString(fbId) + "/picture?type=square";
-    }
-
     /// <summary>The data-folder path an id's picture is kept at.</summary>
     public static string PathOf(string fbId)
     {
@@ -45,7 +36,7 @@ public static class Avatars
             done(path);
             return;
         }
-        if (AddressOf(fbId) is not { } url) return;
+        if (ParseManager.AvatarAddress(fbId) is not { } url) return;
         AssetDownloader.Instance.DownloadAsset(url, error => Log.Warning($"Avatar not downloaded: {error}"), request =>
         {
             var bytes = request.Bytes;

@@ -9,9 +9,14 @@ public static class DailyChallengeRules
     public const float BackgroundBase = 400;
     public const float OwnRowRoom = 60;
 
-    /// <summary>A challenge may be played from its publication to exactly 24 hours later, by the server's clock.</summary>
+    /// <summary>
+    /// A challenge may be played from its publication to exactly 24 hours later, by the server's
+    /// clock. The clock is read in whole seconds, so the publication is too: a challenge published
+    /// in the second the clock shows is not in the future.
+    /// </summary>
     public static bool IsWithinItsDay(DateTime serverTime, DateTime createdAt)
     {
+        createdAt = new DateTime(createdAt.Ticks - createdAt.Ticks % TimeSpan.TicksPerSecond, createdAt.Kind);
         var days = (serverTime - createdAt).TotalDays;
         return days is >= 0 and <= 1;
     }

@@ -8,9 +8,9 @@ public sealed partial class DailyChellengeScreen
 {
     const float Width = 860;
     const float CarouselHeight = 180;
-    const float CarouselTop = 100;
-    const float BoardTop = 312;
-    const float BoardHeight = 396;
+    const float CarouselTop = 112;
+    const float BoardTop = 318;
+    const float BoardHeight = 390;
     const float HeadingHeight = 40;
     const float ListHeight = BoardHeight - HeadingHeight - DailyChallengeRules.OwnRowRoom - Theme.SpaceS;
 
@@ -48,7 +48,7 @@ public sealed partial class DailyChellengeScreen
         Widgets.Caption(Widgets.Node(c, "Note", Widgets.Left, new Vector2(120, 120), new Vector2(36, 0)), "♫", 84, Theme.Text.WithAlpha(0.22f));
         page.lblTitleIndexSongDailly = Widgets.Text(c, "Day", "", Theme.FontCaption, Theme.Accent, Widgets.TopLeft, new Vector2(440, 30),
             new Vector2(180, -28), TextAnchor.MiddleLeft);
-        page.lblNameSongs = Widgets.Text(c, "Song", "", Theme.FontTitle, Theme.Text, Widgets.Left, new Vector2(440, 56), new Vector2(180, 4),
+        page.lblNameSongs = Widgets.Text(c, "Song", "", Theme.FontTitle, Theme.Text, Widgets.Left, new Vector2(400, 56), new Vector2(180, 4),
             TextAnchor.MiddleLeft);
         page.lblSinger = Widgets.Text(c, "Singer", "", Theme.FontBody, Theme.TextMuted, Widgets.Left, new Vector2(440, 36), new Vector2(180, -44),
             TextAnchor.MiddleLeft);
@@ -114,7 +114,13 @@ public sealed partial class DailyChellengeScreen
     // One leaderboard row: a medal behind the first three places.
     static GameObject Row(GameObject? parent)
     {
-        var go = Widgets.Node(parent!, "Row", Widgets.Top, new Vector2(Width - 2 * Theme.SpaceS, DailyChallengeRules.RowHeight), Vector2.Zero, Widgets.Top);
+        // The list spans its rows across its width.
+        var go = new GameObject("Row", parent!);
+        var e = go.AddComponent<UIElement>();
+        e.anchorMin = new Vector2(0, 1);
+        e.anchorMax = new Vector2(1, 1);
+        e.pivot = new Vector2(0.5f, 1);
+        e.size = new Vector2(0, DailyChallengeRules.RowHeight);
         var row = go.AddComponent<PlayerDaillyCtrl>();
         var place = Widgets.Node(go, "Place", Widgets.Left, new Vector2(44, 44), new Vector2(30, 0));
         row.medal = Widgets.Fill(Widgets.Stretch(place, "Medal"), Theme.StarGold, Shape.Circle);

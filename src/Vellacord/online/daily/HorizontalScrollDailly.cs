@@ -27,7 +27,7 @@ public sealed class HorizontalScrollDailly : Component
         if (BtnPlayDailly is not null)
         {
             BtnPlayDailly.onClick.RemoveAllListeners();
-            if (isPlayDaily) BtnPlayDailly.onClick.AddListener(() => Gameplay.Vellacord.Instance2?.ShowPopup(ScreenNames.PopUpDaillyChallenge, "play"));
+            if (isPlayDaily) BtnPlayDailly.onClick.AddListener(() => DailyChellengeScreen.Instance?.Manager?.ShowPopup(ScreenNames.PopUpDaillyChallenge, PopUpDailly.Play));
             else BtnPlayDailly.onClick.AddListener(() => SceneController.Instance?.ChangeScene(ScreenNames.SongBookScreen, true));
         }
         return true;

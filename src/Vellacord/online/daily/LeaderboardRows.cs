@@ -36,6 +36,7 @@ public sealed class PlayerDaillyCtrl : Component, IRecyclingCell
             medal.gameObject.SetActive(index < 3);
             medal.color = MedalColor(index);
         }
+        if (lblNo is not null) lblNo.color = index < 3 ? Theme.TextOnAccent : Theme.Text;
         if (_player.sprite is { } picture) InitAvatarPlayer(picture);
         else DownloadAvatar(_player);
     }
@@ -114,5 +115,5 @@ public sealed class CurrentUserCtrl : Component
     }
 
     /// <summary>The sign-in button opens the sign-in pop-up.</summary>
-    public void LoginTap() => Gameplay.Vellacord.Instance2?.ShowPopup(ScreenNames.PopUpSignIn);
+    public void LoginTap() => DailyChellengeScreen.Instance?.Manager?.ShowPopup(ScreenNames.PopUpSignIn);
 }
