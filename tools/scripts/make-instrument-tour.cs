@@ -37,6 +37,8 @@ DataFolder.Path = Directory.CreateTempSubdirectory("vellacord-tour-").FullName;
 File.WriteAllText(Path.Combine(DataFolder.Path, Prefs.FileName), "{\"TutorialComple\":1}");
 var world = new World { ScreenSize = InputScript.ReferenceSize };
 World.Current = world;
+// Frames of 1/60 s through the fixed-step loop, as the window's scripted run makes them.
+var loop = new FixedStepLoop(world);
 GameEntry.Start(world, new GameOptions());
 var root = Vellacord.Gameplay.Vellacord.Instance2!;
 
@@ -51,7 +53,7 @@ for (frame = 1; frame < 60 * 60 * 3; frame++)
 {
     if (frame >= waitUntil) Decide();
     if (step == "done") break;
-    world.Step(1 / 60f, script.Step(frame, world.ScreenSize).Input);
+    loop.Frame(1 / 60f, script.Step(frame, world.ScreenSize).Input);
     // The window's downloads run in real time beside its frames; let this run's do the same.
     if (step is "list" or "downloading") Thread.Sleep(16);
 }
