@@ -451,4 +451,37 @@ if [[ $inst_chosen -eq 1 ]]; then
     fi
 fi
 
+# The house advertisements, from a fresh start: the native card under the song book's list, a "Watch
+# Video" song whose video preview is watched to its end and so unlocks it, the interstitial after the
+# mode choice, the song played on the keys, and the book showing it owned. Loads failing on purpose
+# (VELLACORD_ADS_FAIL) are retried and given up, and the game runs on without advertisements.
+ads_script="$out/ads-tour.txt"
+ads_data="$out/ads-tour-data"
+rm -rf "$ads_data"
+mkdir -p "$ads_data"
+echo '{"TutorialComple":1}' >"$ads_data/preferences.json"
+if ads_frames=$(dotnet run "$root/tools/scripts/make-ads-tour.cs" -- "$ads_script"); then
+    window_run ads-tour "$ads_frames" --data-dir "$ads_data" --script "$ads_script" --strict
+    ads_log="$out/ads-tour/game.log"
+    if grep -q 'Rewarded video closed, watched to its end' "$ads_log" && grep -q 'Interstitial shown' "$ads_log" &&
+        grep -q '"row_row_row_your_boat","duration":null,"price":-1,"isBought":true' "$ads_data/storemodel" &&
+        [[ -f "$out/ads-tour/video.png" && -f "$out/ads-tour/interstitial.png" && -f "$out/ads-tour/unlocked-book.png" ]]; then
+        pass "ads tour: a watched video unlocked its song, an interstitial followed the mode choice"
+    else
+        fail "ads tour: the video did not unlock its song or no interstitial showed (log: $ads_log)"
+    fi
+else
+    fail "making the ads tour script"
+fi
+ads_fail_data="$out/ads-failing-data"
+rm -rf "$ads_fail_data"
+mkdir -p "$ads_fail_data"
+echo '{"TutorialComple":1}' >"$ads_fail_data/preferences.json"
+VELLACORD_ADS_FAIL=1 window_run ads-failing 1800 --data-dir "$ads_fail_data"
+if [[ $(grep -c 'Request Interstitial Failed: House advertisements are set to fail' "$out/ads-failing/game.log") -eq 4 ]]; then
+    pass "failing advertisements: four interstitial loads failed and then none was asked for"
+else
+    fail "failing advertisements: not four failed interstitial loads (log: $out/ads-failing/game.log)"
+fi
+
 summary

@@ -298,6 +298,20 @@ public sealed class ResultTests : IDisposable
     }
 
     [Fact]
+    public void With_interstitials_turned_off_play_again_shows_no_video_either()
+    {
+        var result = Show(30, 20, Rank.Easy);
+        f.Test.StepUntil(() => result.CountFinished, 100);
+        Vellacord.Services.InterstitialSetting.Store(false);
+        f.Ads.IsVideoLoaded = true;
+        result.PlayAgainTap();
+        f.Test.Steps(2);
+
+        Assert.Empty(f.Ads.Shown);
+        Assert.True(f.Manager.IsShowing(ScreenNames.SelectMod));
+    }
+
+    [Fact]
     public void The_buttons_wait_for_the_count_and_a_new_song_stores_the_best_before_leaving()
     {
         var result = Show(400, 100, Rank.Medium);

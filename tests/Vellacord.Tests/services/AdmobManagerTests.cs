@@ -240,4 +240,24 @@ public sealed class NativeAdTests : IDisposable
         Assert.True(card._loaded);
         Assert.Equal("Get it", card._txtAction!.text);
     }
+
+    [Fact]
+    public void Shown_again_the_book_takes_the_next_advertisement_and_keeps_the_old_one_meanwhile()
+    {
+        var book = f.OpenBook();
+        var card = book.gameObject.GetComponentInChildren<ImplNativeAdsItem>(true)!;
+        f.Ads.NativeLoaders[^1].Deliver(Ad(f.SongById("c1")));
+        f.Test.Step(1.1f);
+        f.Test.Step();
+        f.Ads.NativeLoaders[^1].Deliver(Ad(f.SongById("p2")));
+
+        SceneController.Instance!.ChangeScene(ScreenNames.SelectMod, false);
+        f.Test.Steps(3);
+        SceneController.Instance!.ChangeScene(ScreenNames.SongBookScreen, false);
+        f.Test.Steps(3);
+        Assert.Equal("Classic One", card._txtHeadline!.text);
+        f.Test.Step(1.1f);
+        f.Test.Step();
+        Assert.Equal("Pop Two", card._txtHeadline!.text);
+    }
 }

@@ -60,7 +60,8 @@ public sealed partial class Result
         if (!isComple) return;
         CheckNewBestScore();
         var ads = AdmobManager.Instance;
-        if (ads is { IsVideoLoaded: true }) ads.ShowVideo(PlayAgain);
+        // This video is not one the player asked for: it goes with the interstitials when they are turned off.
+        if (ads is { IsVideoLoaded: true } && Services.InterstitialSetting.IsOn) ads.ShowVideo(PlayAgain);
         else if (ads is { IsInterstitialLoaded: true }) ads.ShowInterstitial(() => PlayAgain(true));
         else PlayAgain(true);
     }

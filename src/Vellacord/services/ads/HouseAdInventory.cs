@@ -7,7 +7,11 @@ namespace Vellacord.Services;
 
 /// <summary>One thing the house advertisements promote, with what a tap on its call to action does.</summary>
 public sealed record HouseAd(string Kind, AdPicture Cover, string Headline, string Body, string CallToAction, Action Open,
-    SongDataModel? Song = null);
+    SongDataModel? Song = null)
+{
+    /// <summary>Where the player finds it, for a card that cannot take them there itself.</summary>
+    public string Where => Kind == HouseAdInventory.SongKind ? "in the song book" : "from the menu";
+}
 
 /// <summary>
 /// What the game advertises of its own: the catalogue's songs the player does not own yet, the

@@ -59,6 +59,7 @@ public sealed class HouseAdsOverlay : Component
 
     public void ShowInterstitial(HouseAd item, Action closed)
     {
+        Log.Info($"Interstitial shown: \"{item.Headline}\"");
         Open(item, InterstitialSeconds);
         onInterstitialClosed = closed;
         BuildInterstitial(item);
@@ -66,6 +67,7 @@ public sealed class HouseAdsOverlay : Component
 
     public void ShowVideo(HouseAd item, Action<bool> finished)
     {
+        Log.Info($"Rewarded video shown: a preview of \"{item.Headline}\"");
         Open(item, VideoSeconds);
         onVideoFinished = finished;
         BuildVideo(item);
@@ -78,6 +80,7 @@ public sealed class HouseAdsOverlay : Component
         var interstitial = onInterstitialClosed;
         var video = onVideoFinished;
         var earned = watched;
+        Log.Info(video is null ? "Interstitial closed" : earned ? "Rewarded video closed, watched to its end" : "Rewarded video closed early");
         onInterstitialClosed = null;
         onVideoFinished = null;
         Current = null;
@@ -150,11 +153,9 @@ public sealed class HouseAdsOverlay : Component
             new Vector2(textLeft, -90), TextAnchor.MiddleLeft, wrap: true);
         Widgets.Text(panel, "Body", item.Body, Theme.FontBody, Theme.TextMuted, Widgets.TopLeft, new Vector2(textWidth, 130),
             new Vector2(textLeft, -210), TextAnchor.UpperLeft, wrap: true);
-        // The call to action reads as on a poster: leaving now would drop whatever the player was on the way to.
-        var action = Widgets.Box(panel, "CallToAction", Widgets.TopLeft, new Vector2(260, Theme.ButtonHeightSmall),
-            new Vector2(textLeft, -360), Theme.Accent, Shape.RoundedRectangle, Theme.ButtonHeightSmall / 2);
-        Widgets.Caption(action.gameObject, item.CallToAction + " in the song book", Theme.FontCaption, Theme.TextOnAccent, inset: Theme.SpaceM);
-        action.GetComponent<UIElement>()!.size = new Vector2(MathF.Min(textWidth, 420), Theme.ButtonHeightSmall);
+        // The call to action reads as on a poster: leaving from here would drop whatever the player was on the way to.
+        Widgets.Text(panel, "CallToAction", $"{item.CallToAction} {item.Where} →", Theme.FontBody, Theme.Accent, Widgets.TopLeft,
+            new Vector2(textWidth, 44), new Vector2(textLeft, -360), TextAnchor.MiddleLeft);
         CornerControls(panel, beside: false);
     }
 

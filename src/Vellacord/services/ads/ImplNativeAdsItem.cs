@@ -6,7 +6,8 @@ namespace Tallow;
 /// <summary>
 /// A native advertisement laid out in a screen's own views. Hidden until, a second after it was
 /// made, the manager holds a native advertisement; then it fills itself once, makes room for itself
-/// at the bottom of <see cref="_scroll"/> and lets the manager load the next one.
+/// at the bottom of <see cref="_scroll"/> and lets the manager load the next one. Each later showing
+/// of its screen takes the next one the same way, so a card never promotes a song bought meanwhile for long.
 /// </summary>
 public sealed class ImplNativeAdsItem : Component
 {
@@ -34,6 +35,14 @@ public sealed class ImplNativeAdsItem : Component
         SetVisible(false);
     }
 
+    // Shown again with its screen, a filled card waits a second for a fresh advertisement, keeping the old one meanwhile.
+    protected override void OnEnable()
+    {
+        if (!_loaded) return;
+        _loaded = false;
+        _loadTime = Time.RealTime;
+    }
+
     protected override void Update()
     {
         if (_loaded) return;
@@ -41,7 +50,6 @@ public sealed class ImplNativeAdsItem : Component
         if (AdmobManager.Instance is not { IsNativeLoaded: true }) return;
         LoadAds();
         _loaded = true;
-        enabled = false;
     }
 
     public void LoadAds()

@@ -100,8 +100,11 @@ public sealed class SongPreview : Component
                 image.gameObject.SetActive(visible);
                 if (!visible) continue;
                 var e = image.GetComponent<UIElement>()!;
-                e.anchoredPosition = new Vector2(e.anchoredPosition.X, lineY + ahead / LeadSeconds * (height - LineFromBottom));
-                // A landed note fades as the learn mode's do.
+                // A landed note stays on the line, swells and fades, as a played one does.
+                var y = ahead > 0 ? lineY + ahead / LeadSeconds * (height - LineFromBottom) : lineY;
+                e.anchoredPosition = new Vector2(e.anchoredPosition.X, y);
+                var s = ahead < 0 ? 1 - ahead * 3 : 1;
+                image.transform.localScale = new Vector3(s, s, 1);
                 image.color = image.color.WithAlpha(ahead < 0 ? MathF.Max(0, 1 + ahead * 4) : 1);
             }
         }
