@@ -81,7 +81,17 @@ public static class SideMenuLayout
             Widgets.Box(row, "Dot", Widgets.Left, new Vector2(10, 10), new Vector2(18, 0), Theme.Accent, Shape.Circle);
             Widgets.Text(row, "Caption", caption, 28, Theme.Text, Widgets.Left, new Vector2(PanelWidth - 110, rowHeight - 12), new Vector2(44, 0), TextAnchor.MiddleLeft);
         }
+
+        // Rubies for a watched video, at the foot of the menu.
+        var video = Widgets.Node(panel, "WatchVideo", Widgets.Bottom, new Vector2(PanelWidth - 40, Theme.ButtonHeightSmall), new Vector2(0, 16));
+        video.SetActive(false);
+        Widgets.ColoredButton(video, "Button", $"Watch a video: +{RubiesPerVideo} rubies", Widgets.Center,
+            new Vector2(PanelWidth - 40, Theme.ButtonHeightSmall), Vector2.Zero, null, SongRowLook.VideoColor, Theme.Text, Theme.FontCaption);
+        video.AddComponent<Tallow.WatchVideoButton>()._rewardCoin = RubiesPerVideo;
+        video.SetActive(true);
     }
+
+    public const int RubiesPerVideo = 5;
 
     // Real time, so the menu still moves while a play is paused.
     static void Slide(GameObject panel, float x)
