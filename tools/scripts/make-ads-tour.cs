@@ -22,6 +22,8 @@ if (args.Length != 1)
     return 2;
 }
 var outPath = args[0];
+// The desktop host's lane keys, as the scripts it reads name them.
+LaneNames.Keys = "ASDFGHJKL;";
 // The first song of the book that a video unlocks.
 const string Song = "row_row_row_your_boat";
 
@@ -165,7 +167,7 @@ void PlayKeys()
     {
         var lane = NearestFreeLane(note.transform.position.X, held.Keys);
         held[lane] = frame + 4;
-        Add($"key {InputScript.LaneKeys[lane]}");
+        Add($"key {LaneNames.Keys[lane]}");
     }
 }
 
