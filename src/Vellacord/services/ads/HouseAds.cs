@@ -92,10 +92,10 @@ public sealed class HouseAds : IAdNetwork
     /// <summary>A song the video previews: the locked song the player is looking at, else the first locked one.</summary>
     internal HouseAd? PickVideoSong()
     {
-        var songs = HouseAdInventory.UnownedSongs().Where(s => Assets.ReadBytes("midis/" + s.idStore) is not null).ToList();
+        var songs = HouseAdInventory.UnownedSongs().Where(s => Assets.Exists("midis/" + s.idStore)).ToList();
         var chosen = SharedData.Songmodel;
         var song = songs.FirstOrDefault(s => s.idStore == chosen?.idStore) ?? songs.FirstOrDefault()
-            ?? SharedData.listsong?.FirstOrDefault(s => !Screens.SongBookRows.IsHeader(s) && Assets.ReadBytes("midis/" + s.idStore) is not null);
+            ?? SharedData.listsong?.FirstOrDefault(s => !Screens.SongBookRows.IsHeader(s) && Assets.Exists("midis/" + s.idStore));
         return song is null ? null : HouseAdInventory.SongAd(song);
     }
 
