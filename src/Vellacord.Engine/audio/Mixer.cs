@@ -147,6 +147,12 @@ public sealed class MixerSoundPool : ISoundPool
 
     public bool IsReady(int soundId) => mixer.Bank.IsReady(soundId);
 
+    public void Unload(int soundId)
+    {
+        lock (mixer.Gate) mixer.Voices.RemoveAll(v => v.Slot == mixer.Bank.Get(soundId));
+        mixer.Bank.Release(soundId);
+    }
+
     public int Play(int soundId, float leftVolume, float rightVolume = -1, int priority = 1, int loop = 0, float rate = 1)
     {
         var slot = mixer.Bank.Get(soundId);

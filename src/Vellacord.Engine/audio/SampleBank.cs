@@ -30,10 +30,26 @@ public sealed class SampleSlot
     /// <summary>Decoding has finished, well or not; a play of the slot may start.</summary>
     public bool Done => done;
 
+    /// <summary>Its samples were let go; a load of its name decodes them again.</summary>
+    public bool Released { get; private set; }
+
     internal void Finish(PcmSample? result)
     {
         pcm = result;
         done = true;
+    }
+
+    internal void Release()
+    {
+        pcm = null;
+        done = true;
+        Released = true;
+    }
+
+    internal void Restart()
+    {
+        Released = false;
+        done = false;
     }
 }
 
@@ -81,11 +97,20 @@ public sealed class SampleBank
         int id;
         lock (gate)
         {
-            if (idsByFile.TryGetValue(key, out var known)) return known;
-            slot = new SampleSlot(name);
-            slots.Add(slot);
-            id = slots.Count;
-            idsByFile[key] = id;
+            if (idsByFile.TryGetValue(key, out var known))
+            {
+                slot = slots[known - 1];
+                if (!slot.Released) return known;
+                slot.Restart();
+                id = known;
+            }
+            else
+            {
+                slot = new SampleSlot(name);
+                slots.Add(slot);
+                id = slots.Count;
+                idsByFile[key] = id;
+            }
             if (decoding++ == 0) busy.Restart();
             if (background) pending.Add(Task.Run(() => Decode(name, work, slot)));
         }
@@ -99,6 +124,15 @@ public sealed class SampleBank
     }
 
     public bool IsReady(int id) => Get(id)?.Done ?? true;
+
+    /// <summary>Lets a sound's samples go (the garbage collector takes them once no voice holds them).</summary>
+    public void Release(int id)
+    {
+        lock (gate)
+        {
+            if (id > 0 && id <= slots.Count && slots[id - 1].Done) slots[id - 1].Release();
+        }
+    }
 
     /// <summary>Waits until every decoding started so far has finished; false when the time ran out.</summary>
     public bool WaitAll(TimeSpan timeout)

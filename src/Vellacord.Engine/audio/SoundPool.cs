@@ -24,6 +24,14 @@ public interface ISoundPool
     /// <summary>True once a loaded sound can start at once (loads may decode in the background).</summary>
     bool IsReady(int soundId) => true;
 
+    /// <summary>
+    /// Lets a loaded sound's decoded samples go (an instrument no longer chosen); its voices stop,
+    /// and a later load of the same name decodes it again under the same id.
+    /// </summary>
+    void Unload(int soundId)
+    {
+    }
+
     void StopAll();
 
     /// <summary>Fills <paramref name="bands"/> with the magnitude spectrum of what is heard now; false when unknown.</summary>

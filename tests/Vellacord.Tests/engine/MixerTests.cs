@@ -130,4 +130,28 @@ public sealed class MixerTests
         Assert.Equal(8, peak);
         Assert.InRange(bands[8], 0.5f, 1.1f);
     }
+
+    [Fact]
+    public void An_unloaded_sound_stops_its_voices_and_a_new_load_of_its_name_decodes_it_again()
+    {
+        var decodes = 0;
+        var mixer = new Mixer(48000, new SampleBank(name =>
+        {
+            decodes++;
+            return Decode(name);
+        }, background: false));
+        var pool = mixer.CreatePool(4);
+        var id = mixer.Bank.Add("level-1000-100");
+        pool.Play(id, 1);
+        pool.Unload(id);
+        Assert.Equal(0, pool.ActiveVoices);
+        Assert.Null(mixer.Bank.Get(id)!.Pcm);
+        Assert.Equal(0, pool.Play(id, 1));
+        Assert.All(Render(mixer, 4), s => Assert.Equal(0, s));
+
+        Assert.Equal(id, mixer.Bank.Add("level-1000-100"));
+        Assert.Equal(2, decodes);
+        Assert.NotEqual(0, pool.Play(id, 1));
+        Assert.All(Render(mixer, 2), s => Assert.Equal(707, s));
+    }
 }

@@ -18,6 +18,11 @@ sealed class RecordingSoundPool : ISoundPool
 
     public bool IsReady(int soundId) => Ready(soundId);
 
+    /// <summary>Names whose samples were let go, in order.</summary>
+    public readonly List<string> Unloaded = new();
+
+    public void Unload(int soundId) => Unloaded.Add(Loaded[soundId - 1]);
+
     public int Load(string path)
     {
         if (Refuse(path)) return 0;

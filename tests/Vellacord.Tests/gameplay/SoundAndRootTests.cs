@@ -66,6 +66,23 @@ public sealed class SoundAndRootTests : IDisposable
     }
 
     [Fact]
+    public void AnInstrumentLeftBehindGivesItsSamplesBackButTheGrandPianoStays()
+    {
+        var manager = Manager();
+        var strings = Enumerable.Range(0, 3).Select(i => $"Strings/{i}.ogg").ToArray();
+        manager.ChangeMusicalInstrument(strings, 36);
+        Assert.Empty(pool.Unloaded);
+
+        manager.ChangeMusicalInstrument(new[] { "Harp/0.ogg", "Harp/1.ogg" }, 40);
+        Assert.Equal(strings, pool.Unloaded);
+
+        manager.ChangeMusicalInstrument(Enumerable.Range(21, 89).Select(TouchSoundEffectManager.BuiltInSample).ToArray(), 21);
+        manager.ChangeMusicalInstrument(new[] { "Harp/0.ogg" }, 40);
+        Assert.DoesNotContain(pool.Unloaded, name => name.StartsWith("GrandPiano/", StringComparison.Ordinal));
+        Assert.Equal(strings.Concat(new[] { "Harp/0.ogg", "Harp/1.ogg" }), pool.Unloaded);
+    }
+
+    [Fact]
     public void AMissingSampleIsReportedOnceAndItsKeyStaysSilent()
     {
         test.ExpectError("grand piano samples could not be loaded");

@@ -20,6 +20,7 @@ public sealed class TouchSoundEffectManager : Component
 
     ISoundPool? pool;
     bool samplesReady;
+    readonly HashSet<int> builtInIds = new();
 
     public static TouchSoundEffectManager? Instance => Singleton.Get<TouchSoundEffectManager>();
 
@@ -57,7 +58,11 @@ public sealed class TouchSoundEffectManager : Component
             var key = i + midiNotes;
             var id = pool.Load(BuiltInSample(key));
             if (id == 0) missing++;
-            else DicAudioAndroid[key] = id;
+            else
+            {
+                DicAudioAndroid[key] = id;
+                builtInIds.Add(id);
+            }
         }
         if (missing > 0) Log.Error($"{missing} of the {BuiltInKeyCount} grand piano samples could not be loaded; those keys stay silent");
     }
@@ -102,6 +107,13 @@ public sealed class TouchSoundEffectManager : Component
             var id = a[i].LoadInto(pool);
             if (id == 0) Log.Error($"Could not load instrument sample \"{a[i].Name}\"");
             else map[minnotes + i] = id;
+            if (id != 0 && a[i].Data is null && a[i].Name.StartsWith("GrandPiano/", StringComparison.Ordinal)) builtInIds.Add(id);
+        }
+        // The instrument left behind gives its samples back; the grand piano stays, the other
+        // sounds of the game (fanfares) play its keys.
+        foreach (var old in DicAudioAndroid.Values)
+        {
+            if (!builtInIds.Contains(old) && !map.ContainsValue(old)) pool.Unload(old);
         }
         DicAudioAndroid = map;
         samplesReady = false;
