@@ -122,6 +122,8 @@ public static class DataBatch
                 File.Delete(stray);
                 Log.Warning($"\"{Path.GetFileName(stray)}\" was left by a save that was cut short; the files it belonged to stay as they were");
             }
+            // Half-written files of a write that was cut short: the file they were for is whole.
+            foreach (var partial in Directory.GetFiles(folder, "*.tmp")) File.Delete(partial);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

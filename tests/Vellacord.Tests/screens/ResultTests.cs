@@ -217,6 +217,9 @@ public sealed class ResultTests : IDisposable
         }
         FileUtilities.AfterWrite = null;
 
+        // A kill inside a write leaves its half-written file too.
+        File.WriteAllText(Path.Combine(f.Game.DataDir, "user_profile.new.tmp"), "{\"ex");
+
         // The next start.
         DataBatch.Recover();
         var exp = GenericSaveLoad.LoadObjectFromFile<UserProfille>(SharedData.userInLocal)!.exp;
