@@ -484,4 +484,44 @@ else
     fail "failing advertisements: not four failed interstitial loads (log: $out/ads-failing/game.log)"
 fi
 
+# A whole daily challenge in the window against a backend seeded with players: sign up, the
+# challenge screen with its board and avatars, the challenge played on a MIDI keyboard through a
+# pipe, the rank screen with the server's rank, and back on the board with the player's own row.
+daily_flow() {
+    export BACKEND_STATE_DIR="$out/backend-daily" BACKEND_PORT BACKEND_DB_PORT
+    BACKEND_PORT=$(free_port) && BACKEND_DB_PORT=$(free_port) || return 1
+    rm -rf "$BACKEND_STATE_DIR"
+    local lines song dir="$out/daily-challenge"
+    lines=$(bash "$root/backend/run.sh" up --demo 2>"$out/backend-daily.log") || { fail "daily challenge: the backend did not start"; return; }
+    local -a env_lines
+    mapfile -t env_lines <<<"$lines"
+    song=$(curl -s -H "X-Parse-Application-Id: vellacord" -H "X-Parse-REST-API-Key: vellacord-client-dev" \
+        "http://127.0.0.1:$BACKEND_PORT/parse/classes/DailyChallenge?order=-createdAt&limit=1" | sed -n 's/.*"idsong":"\([a-z0-9_]*\)".*/\1/p')
+    if [[ -z $song ]] || ! dotnet run "$root/tools/make-key-script.cs" -- "$song" Hard "$out/daily-midi.txt" --midi >/dev/null 2>&1; then
+        fail "daily challenge: no challenge song to play (${song:-none})"
+        stop_backend
+        return
+    fi
+    local frames pipe="$out/daily-midi.pipe"
+    frames=$(python3 "$root/tools/scripts/daily-challenge-flow.py" "$out/daily-midi.txt" "$out/daily-flow.txt")
+    rm -f "$pipe" && mkfifo "$pipe"
+    local data
+    data=$(mktemp -d)
+    echo '{"TutorialComple":1}' >"$data/preferences.json"
+    export "${env_lines[@]}"
+    window_run daily-challenge "$frames" --data-dir "$data" --script "$out/daily-flow.txt" --midi-in "$pipe"
+    unset PARSE_SERVER_URL PARSE_APP_ID PARSE_REST_API_KEY
+    rm -f "$pipe"
+    rm -rf "$data"
+    stop_backend
+    local log="$dir/game.log"
+    if grep -q 'Showing "PlayRankScreen"' "$log" && grep -q "on $song is on the board" "$log" &&
+        grep -q 'updateprofile leaderboad' "$log" && [[ -f "$dir/daily-after.png" ]]; then
+        pass "daily challenge: played on $song, the score on the board, the rank shown, the own row back on the board"
+    else
+        fail "daily challenge: the challenge did not reach the board and the rank (log: $log)"
+    fi
+}
+daily_flow
+
 summary

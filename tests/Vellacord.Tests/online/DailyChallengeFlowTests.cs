@@ -78,15 +78,9 @@ public sealed class DailyChallengeFlowTests : IDisposable
         Assert.Equal(DailyChallengeRules.RankDigits(expected, PlayRankScreen.DigitCount), rank._scoreTXT.Select(l => l.text));
 
         // Back on the challenge screen: the page is done, the board holds the new row in order, and the own row shows it.
-        var onBoard = false;
-        for (var tries = 0; tries < 20 && !onBoard; tries++)
-        {
-            screen.playersInSongDailly[0] = null;
-            rank.GoLeaderBoardBtnTap();
-            StepUntil(() => !screen.IsLoading && screen.IsShown);
-            onBoard = screen.listContentLeaderBoard.Any(r => r.playerName == client.CurrentUser!.Username);
-        }
-        Assert.True(onBoard);
+        rank.GoLeaderBoardBtnTap();
+        StepUntil(() => !screen.IsLoading && screen.IsShown && screen.listContentLeaderBoard.Count > 0);
+        Assert.Contains(screen.listContentLeaderBoard, r => r.playerName == client.CurrentUser!.Username && r.score == score);
         var scores = screen.listContentLeaderBoard.Select(r => r.score).ToList();
         Assert.Equal(scores.OrderByDescending(s => s), scores);
         Assert.False(screen.IsPlayDailyChallenge(0));

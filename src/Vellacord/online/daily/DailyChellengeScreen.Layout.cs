@@ -29,9 +29,19 @@ public sealed partial class DailyChellengeScreen
         var viewport = Widgets.Node(layer, "Carousel", Widgets.Top, new Vector2(Width, CarouselHeight), new Vector2(0, -CarouselTop), Widgets.Top);
         viewport.AddComponent<RectMask>();
         Widgets.Fill(viewport, Color.Clear, catches: true);
+        // Seen until the server has named the challenges; the pages cover it.
+        var waiting = Widgets.Box(viewport, "NoChallenge", Widgets.Center, new Vector2(Width - 2 * Theme.SpaceS, CarouselHeight), Vector2.Zero,
+            Theme.BackgroundHigh, Shape.RoundedRectangle, 24);
+        waiting.outlineColor = Theme.Outline;
+        Widgets.Caption(waiting.gameObject, "Today's challenge appears here", Theme.FontBody, Theme.TextMuted);
         var view = viewport.AddComponent<PageView>();
         view.pageWidth = Width;
-        for (var i = 0; i < Pages; i++) screen.AddPage(Page(view.content, i));
+        for (var i = 0; i < Pages; i++)
+        {
+            var page = Page(view.content, i);
+            page.gameObject.SetActive(false);
+            screen.AddPage(page);
+        }
         screen.horizontalScrollSnap = view;
     }
 

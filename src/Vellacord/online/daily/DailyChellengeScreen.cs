@@ -59,11 +59,7 @@ public sealed partial class DailyChellengeScreen : ScreenBase
 
     protected override void OnDestroy() => Singleton.Release(this);
 
-    internal void AddPage(HorizontalScrollDailly page)
-    {
-        allPages.Add(page);
-        horizontalSongsDaillyTransfroms.Add(page);
-    }
+    internal void AddPage(HorizontalScrollDailly page) => allPages.Add(page);
 
     protected override void OnFirstShow()
     {
@@ -349,6 +345,15 @@ public sealed partial class DailyChellengeScreen : ScreenBase
     }
 
     public void Showmenu() => SideMenuCtrl.Instance?.ShowMenu();
+
+    /// <summary>Drops the cached board of a song, so the next showing reads it with the player's new row.</summary>
+    public void ForgetBoard(string? idsong)
+    {
+        for (var i = 0; i < listSongsDailychellenge.Count && i < Pages; i++)
+        {
+            if (listSongsDailychellenge[i].idsongname == idsong) playersInSongDailly[i] = null;
+        }
+    }
 
     /// <summary>"Try again" after a failure: the time, the challenges and the board are read anew.</summary>
     public void RetryTap() => GetTimeServer();

@@ -93,7 +93,12 @@ public sealed class PlayRankScreen : ScreenBase
         foreach (var label in _scoreTXT) label.text = random.Next(0, 9).ToString(CultureInfo.InvariantCulture);
     }
 
-    public void GoLeaderBoardBtnTap() => SceneController.Instance?.ChangeScene(ScreenNames.DailyChallengeScreen, true);
+    public void GoLeaderBoardBtnTap()
+    {
+        // The board cached before this play lacks its row.
+        DailyChellengeScreen.Instance?.ForgetBoard(player?.idsong);
+        SceneController.Instance?.ChangeScene(ScreenNames.DailyChallengeScreen, true);
+    }
 
     public static void Build(GameObject root)
     {
