@@ -101,8 +101,7 @@ for (var frame = 1; frame < fps * 60 * 10; frame++)
         }
         else if (!useMidi && stagger && combo.gameObject.activeSelf && combo.transform.position.Y <= PlayLayout.ScoreDotMidY + 0.2f)
         {
-            var lanes = new List<int>();
-            foreach (var note in combo.notes.Where(n => !n.isClicked)) lanes.Add(NearestFreeLane(note.transform.position.X, lanes));
+            var lanes = MarkedLanes(game, combo);
             lanes.Sort();
             if (shuffle is not null) shuffle.Shuffle(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(lanes));
             var up = frame + lanes.Count - 1 + HoldFrames;
@@ -117,9 +116,8 @@ for (var frame = 1; frame < fps * 60 * 10; frame++)
         }
         else if (!useMidi && combo.gameObject.activeSelf && combo.transform.position.Y <= PlayLayout.ScoreDotMidY + 0.2f)
         {
-            foreach (var note in combo.notes.Where(n => !n.isClicked))
+            foreach (var lane in MarkedLanes(game, combo))
             {
-                var lane = NearestFreeLane(note.transform.position.X, held.Keys);
                 held[lane] = frame + HoldFrames;
                 script.AppendLine(CultureInfo.InvariantCulture, $"{frame} key {LaneNames.Keys[lane]}");
             }
@@ -158,12 +156,12 @@ Console.Error.WriteLine($"{song} in {mode}: score {Vellacord.Data.SharedData.sco
 Console.WriteLine((finishedAt.Value + fps * 10 / 3).ToString(CultureInfo.InvariantCulture));
 return 0;
 
-int NearestFreeLane(float x, IEnumerable<int> taken)
+// The keys the notes show: what a player reading them presses.
+List<int> MarkedLanes(VellacordGamePlay game, NoteCombo combo)
 {
-    var frameBox = ScreenBoundingBox.Instance!;
-    var left = frameBox.Left!.transform.position.X;
-    var right = frameBox.Right!.transform.position.X;
-    var busy = taken.ToHashSet();
-    return Enumerable.Range(0, InputScript.LaneCount).Where(l => !busy.Contains(l))
-        .OrderBy(l => MathF.Abs(left + (right - left) * (l + 0.5f) / InputScript.LaneCount - x)).First();
+    var notes = combo.notes.Where(n => !n.isClicked).ToList();
+    var span = KeyLanesOnLine.Span(game, InputScript.LaneCount)!.Value;
+    var lanes = new int[notes.Count];
+    span.Assign(notes.Select(n => n.transform.position.X).ToArray(), lanes, new int[notes.Count]);
+    return lanes.Where(l => l >= 0).ToList();
 }

@@ -354,20 +354,95 @@ public class PlayScreenTests
     }
 
     [Fact]
-    public void TheKeyboardLanesLandOnTheLineAcrossTheFrame()
+    public void TheKeyboardLanesStandOverTheSongsNotesAndFollowTheWindow()
     {
-        using var play = new PlayFixture(Songs.Singles(60));
-        play.UntilPlayable();
-        var screen = play.World.ScreenSize;
+        using var play = new PlayFixture(Songs.Chords([48], [72], [59, 60, 61], [60]));
+        LaneNames.Keys = "ASDFGHJKL;";
+        play.UntilResting();
+        var spread = play.Game.NoteSpread;
+        Assert.True(spread.Right - spread.Left > 10, "the song spans most of its key range");
 
-        var first = KeyLanes.PositionOf(0, 10, screen);
-        var last = KeyLanes.PositionOf(9, 10, screen);
-        Assert.Equal(play.Px(0, PlayLayout.ScoreDotMidY).Y, first.Y, 2);
-        Assert.Equal(64f, first.X, 2);
-        Assert.Equal(1216f, last.X, 2);
+        // A and ; stand on the lowest and the highest note, on the line.
+        var first = KeyLanes.PositionOf(0, 10, play.World.ScreenSize);
+        var last = KeyLanes.PositionOf(9, 10, play.World.ScreenSize);
+        Assert.Equal(play.Px(spread.Left, PlayLayout.ScoreDotMidY), first, new PixelNear());
+        Assert.Equal(play.Px(spread.Right, PlayLayout.ScoreDotMidY), last, new PixelNear());
+        Assert.Equal("A", play.Combo0.notes[0].keyMark!.text);
+
+        // Narrowed mid-play below the notes' spread: every lane stays inside the window.
+        play.World.ScreenSize = new Vector2(560, 720);
+        play.Step();
+        for (var lane = 0; lane < 10; lane++)
+        {
+            Assert.InRange(KeyLanes.PositionOf(lane, 10, play.World.ScreenSize).X, 1f, 559f);
+        }
+        play.World.ScreenSize = new Vector2(1280, 720);
+        play.Step();
+
+        play.TouchAt(spread.Left);
+        play.UntilResting();
+        Assert.Equal(";", play.Combo0.notes[0].keyMark!.text);
+        play.TouchAt(spread.Right);
+        play.UntilResting();
+
+        // Three neighbouring keys of a chord, nearest one lane: three keys side by side, low to high.
+        var marks = play.Combo0.notes.OrderBy(n => n.transform.position.X).Select(n => n.keyMark!.text).ToArray();
+        Assert.Equal(3, marks.Distinct().Count());
+        var lanes = marks.Select(m => LaneNames.LaneOf(m[0])).ToArray();
+        Assert.Equal(new[] { lanes[0], lanes[0] + 1, lanes[0] + 2 }, lanes);
+        var scored = play.Game.noteStreak;
+        play.TouchAt(lanes.Select(l => play.Camera.ScreenToWorldPoint(new Vector3(KeyLanes.PositionOf(l, 10, play.World.ScreenSize), 0)).X).ToArray());
+        Assert.Equal(scored + 1, play.Game.noteStreak);
+
         play.Root.DestroyScreen(PlayScreen.Name);
         play.Step();
-        Assert.Equal(KeyLanes.Default(0, 10, screen), KeyLanes.PositionOf(0, 10, screen));
+        Assert.Equal(KeyLanes.Default(0, 10, play.World.ScreenSize), KeyLanes.PositionOf(0, 10, play.World.ScreenSize));
+    }
+
+    sealed class PixelNear : IEqualityComparer<Vector2>
+    {
+        public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < 0.5f;
+
+        public int GetHashCode(Vector2 v) => 0;
+    }
+}
+
+public class LaneSpanTests
+{
+    const float View = 17.78f;
+
+    [Theory]
+    // Notes well inside the window: the outer lanes on the outer notes.
+    [InlineData(-8.5f, 8.5f, View, -8.5f, 8.5f)]
+    // One key only: the lanes keep their spacing around it.
+    [InlineData(0f, 0f, View, -5.85f, 5.85f)]
+    // Notes wider than the window: the lanes as wide as the window lets them.
+    [InlineData(-8.5f, 8.5f, 7f, -6.3f, 6.3f)]
+    // A narrow song at the window's edge: moved inside whole.
+    [InlineData(10f, 17f, View, 5.38f, 17.08f)]
+    public void LanesSpanTheNotesInsideTheWindow(float left, float right, float halfView, float first, float last)
+    {
+        var span = LaneSpan.For(left, right, -halfView, halfView, 10);
+        Assert.Equal(first, span.First, 2);
+        Assert.Equal(last, span.Last, 2);
+    }
+
+    [Theory]
+    // Singles take their nearest lane.
+    [InlineData(new[] { -8.5f }, new[] { 0 })]
+    [InlineData(new[] { 1.1f }, new[] { 5 })]
+    // A cluster nearest one lane spreads to neighbours, in the notes' order whatever the list's.
+    [InlineData(new[] { 0.2f, -0.2f, 0f }, new[] { 6, 4, 5 })]
+    // Crowded at the right edge: room is made leftwards.
+    [InlineData(new[] { 8.5f, 8.4f, 8.3f }, new[] { 9, 8, 7 })]
+    // More notes than keys: the extra note gets none.
+    [InlineData(new[] { -3f, -2f, -1f }, new[] { 0, 1, -1 }, 2)]
+    public void EachNoteOfAComboShowsItsOwnKey(float[] xs, int[] expected, int count = 10)
+    {
+        var span = count == 10 ? LaneSpan.For(-8.5f, 8.5f, -View, View, 10) : LaneSpan.For(-3f, -2f, -View, View, count);
+        var lanes = new int[xs.Length];
+        span.Assign(xs, lanes, new int[xs.Length]);
+        Assert.Equal(expected, lanes);
     }
 }
 

@@ -46,6 +46,9 @@ public abstract partial class ComboPlay : Component
     public float listNotesSize;
     public bool manyFiger;
 
+    /// <summary>World x of the level's leftmost and rightmost notes, where the keyboard's lanes go.</summary>
+    public (float Left, float Right) NoteSpread { get; private set; }
+
     protected ComboPlay(float noteSpeed) => this.noteSpeed = noteSpeed;
 
     /// <summary>Why the level cannot be played, for the screen to show; null when it can.</summary>
@@ -106,8 +109,21 @@ public abstract partial class ComboPlay : Component
     protected List<ComboPlan> PlanCombos(List<NoteData> notes, bool centred = false)
     {
         notes.Sort(SortNote.Instance);
-        return ComboBuilder.Build(notes, (int)SharedData.rank,
+        var plans = ComboBuilder.Build(notes, (int)SharedData.rank,
             key => centred ? 0f : PlayRules.NoteX(key, minNote, distancePerNoteUnit, halfNumNote));
+        var left = float.PositiveInfinity;
+        var right = float.NegativeInfinity;
+        foreach (var plan in plans)
+        {
+            foreach (var note in plan.Notes)
+            {
+                left = MathF.Min(left, note.X);
+                right = MathF.Max(right, note.X);
+            }
+        }
+        var offset = noteContainer?.transform.position.X ?? 0f;
+        NoteSpread = left <= right ? (left + offset, right + offset) : (offset, offset);
+        return plans;
     }
 
     /// <summary>Makes <paramref name="plan"/> into a hidden combo at the end of the list.</summary>

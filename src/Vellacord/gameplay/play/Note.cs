@@ -22,6 +22,9 @@ public sealed class Note : Component, IPoolable
     /// <summary>The hint line; its child "bar" is what is drawn.</summary>
     public GameObject? line;
 
+    /// <summary>The lane key shown on the note; empty where the host has no keyboard.</summary>
+    public Label? keyMark;
+
     /// <summary>The ring last sent to this note.</summary>
     public RingNotes? s;
 
@@ -38,6 +41,7 @@ public sealed class Note : Component, IPoolable
     protected override void Awake()
     {
         line ??= gameObject.Find("line");
+        keyMark ??= gameObject.Find("key")?.GetComponent<Label>();
         bar = line?.Find("bar");
         particle = gameObject.Find("particle")?.GetComponent<ParticleBurst>();
         line?.SetActive(false);
@@ -117,6 +121,7 @@ public sealed class Note : Component, IPoolable
         s = null;
         sparkleClock = 0;
         line?.SetActive(false);
+        if (keyMark is not null) keyMark.text = "";
     }
 
     public void OnDespawned()

@@ -64,6 +64,7 @@ public static class ToturialLayout
         t.tapLine = PlayFieldBuilder.TapLine(layer, ScoreDotMidY, ScoreDotTopY, ScoreDotBottomY);
         t.laneLetters = new GameObject("LaneLetters", layer).AddComponent<LaneLetters>();
         t.laneLetters.y = StopY - 2.05f;
+        t.laneLetters.play = t;
         t.rings = PlayFieldBuilder.Rings(layer);
         t.rings.transform.localPosition = new Vector3(0, RaiseOverPlay, 0);
         return t;

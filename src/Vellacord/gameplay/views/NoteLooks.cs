@@ -20,6 +20,16 @@ public static class NoteLooks
         var shine = Sprite(go, "shine", Shape.Circle, 0.34f, Color.White.WithAlpha(0.55f), PlayLayout.NoteOrder + 4);
         shine.transform.localPosition = new Vector3(-0.17f, 0.19f, 0);
 
+        // The lane key that plays the note, filled in while it falls (see LaneLetters).
+        var mark = new GameObject("key", go);
+        mark.AddComponent<UIElement>().size = new Vector2(PlayLayout.NoteDiameter, PlayLayout.NoteDiameter);
+        var key = mark.AddComponent<Label>();
+        key.fontSize = 0.62f;
+        key.minFontSize = 0.1f;
+        key.shrinkToFit = false;
+        key.wrap = false;
+        key.color = LaneLetters.MarkColor;
+
         var line = new GameObject("line", go);
         var bar = Sprite(line, "bar", Shape.Rectangle, 1f, Color.White.WithAlpha(0.4f), PlayLayout.HintLineOrder);
         // Drawn as (25 × 0.04, 200 × 0.0004) = (1, 0.08) per unit of hint distance, see Note.

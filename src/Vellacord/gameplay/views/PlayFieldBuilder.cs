@@ -16,7 +16,7 @@ internal static class PlayFieldBuilder
     {
         var game = Field<VellacordGamePlay>(layer, VellacordGamePlay.ObjectName, PlayHeights);
         TapLine(layer, PlayLayout.ScoreDotMidY, PlayLayout.ScoreDotTopY, PlayLayout.ScoreDotBottomY);
-        LaneLetters(layer);
+        LaneLetters(layer, game);
         game.showRing = Rings(layer);
         return game;
     }
@@ -115,10 +115,10 @@ internal static class PlayFieldBuilder
     }
 
     // The keyboard row under the line, at the lanes the desktop keys play.
-    static void LaneLetters(GameObject layer)
+    static void LaneLetters(GameObject layer, ComboPlay play)
     {
         var letters = new GameObject("LaneLetters", layer);
-        letters.AddComponent<LaneLetters>();
+        letters.AddComponent<LaneLetters>().play = play;
     }
 
     /// <summary>The four ring hints in their row under the line; the tutorial has its own set.</summary>
