@@ -45,6 +45,7 @@ public static class GameStatics
 
         // The game's.
         (typeof(SharedData), SharedData.Reset),
+        (typeof(PlayTimings), PlayTimings.Reset),
         (typeof(StoreHelper), StoreHelper.ResetStatics),
         (typeof(global::Vellacord.Achievements.Achievements), global::Vellacord.Achievements.Achievements.ResetStatics),
         (typeof(ResultHooks), ResultHooks.Reset),

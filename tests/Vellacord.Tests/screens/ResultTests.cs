@@ -133,6 +133,22 @@ public sealed class ResultTests : IDisposable
     }
 
     [Fact]
+    public void The_timing_picture_draws_a_dot_per_judged_combo_in_its_colour_and_counts_the_words()
+    {
+        PlayTimings.Add(new ComboTiming(0, TimingMark.OnTime, TimingRules.OnTimeWord));
+        PlayTimings.Add(new ComboTiming(150, TimingMark.Early, "Play Slower"));
+        PlayTimings.Add(new ComboTiming(-90, TimingMark.Late, "Play Faster"));
+        var plot = Show(30, 3, Rank.Hard).timingPlot!;
+
+        Assert.Equal(new[] { Theme.Positive, Theme.Accent, Theme.Danger }, plot.dots.Select(d => d.GetComponent<Image>()!.color));
+        var ys = plot.dots.Select(d => d.GetComponent<UIElement>()!.anchoredPosition.Y).ToArray();
+        var mid = plot.area!.GetComponent<UIElement>()!.size.Y / 2;
+        Assert.True(ys[1] > mid && ys[2] < mid && Math.Abs(ys[0] - mid) < 0.01f, string.Join(", ", ys));
+        Assert.Equal("On Time 1  ·  Play Faster 1  ·  Play Slower 1", plot.counts!.text);
+        Assert.Equal("±150 ms", plot.range!.text);
+    }
+
+    [Fact]
     public void The_best_before_the_play_shows_also_when_the_play_beats_it()
     {
         Best(0, 0, 20, 0, 0, 1);

@@ -76,6 +76,7 @@ public sealed partial class VellacordGamePlay
         comboList = new SortedList<float, NoteCombo>();
         listNotesSize = currNotesSize = plans.Count;
         SharedData.Notessize = plans.Count;
+        PlayTimings.Reset();
         BuildDueCombos();
     }
 

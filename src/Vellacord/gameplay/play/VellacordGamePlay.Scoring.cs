@@ -7,6 +7,9 @@ namespace Vellacord.Gameplay;
 // Touches against the current combo, judging a completed combo, points and the run of good combos.
 public sealed partial class VellacordGamePlay
 {
+    // The word the combo being judged got; none when it scored.
+    string? judgedWord;
+
     /// <summary>Matches the touches that began this frame to combo 0.</summary>
     public void UpdateUserInput() => MatchTouches();
 
@@ -37,7 +40,9 @@ public sealed partial class VellacordGamePlay
         var y = combo.transform.position.Y;
         var top = scoreDotTop?.transform.position.Y ?? float.PositiveInfinity;
         var bottom = scoreDotBottom?.transform.position.Y ?? float.NegativeInfinity;
-        switch (PlayRules.TimingOf(y, top, bottom))
+        var timing = PlayRules.TimingOf(y, top, bottom);
+        judgedWord = null;
+        switch (timing)
         {
             case Timing.Good:
                 if (combo.NumNoteExisted == 1) CheckTooFar(combo);
@@ -52,6 +57,10 @@ public sealed partial class VellacordGamePlay
                 manyFiger = false;
                 break;
         }
+        // The line's height when it is there; the combo's error is read before it leaves the list.
+        var line = scoreDotMid?.transform.position.Y ?? float.NaN;
+        PlayTimings.Add(new ComboTiming(TimingRules.ErrorMs(y, line, noteSpeed), TimingRules.MarkOf(timing, judgedWord is null),
+            judgedWord ?? TimingRules.OnTimeWord));
         RemoveCombo(combo);
         if (currNotesSize > 0) ShowRingTapHintNotes();
         else GameFinished();
@@ -104,6 +113,7 @@ public sealed partial class VellacordGamePlay
     // A miss ends the run of good combos and its bonus; the score and the count of scored combos stay.
     void Miss(string word)
     {
+        judgedWord = word;
         scaleController?.HideCombo();
         comboTap = 0;
         scoreBonus = 0;

@@ -36,6 +36,9 @@ public sealed partial class Result : ScreenBase
     /// <summary>Names the mode of the play above the song's title.</summary>
     public Label? modeLabel;
 
+    /// <summary>Every judged combo's timing and the count of each feedback word.</summary>
+    public TimingPlot? timingPlot;
+
     public int playerScore;
     public int currRank;
     public int noteSize;
@@ -100,6 +103,7 @@ public sealed partial class Result : ScreenBase
         noteSize = SharedData.Notessize;
         if (progressFill is not null) progressFill.fillAmount = 0;
         if (noteStreak is not null) noteStreak.text = SharedData.noteStreak.ToString(CultureInfo.InvariantCulture);
+        timingPlot?.Show(PlayTimings.Combos);
 
         totalScore = ResultRules.TotalScore(noteSize, currRank, playerScore);
         scorePerCirce = totalScore * 0.25f;

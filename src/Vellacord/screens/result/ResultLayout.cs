@@ -4,7 +4,7 @@ using Vellacord.Services;
 
 namespace Vellacord.Screens;
 
-/// <summary>The result screen's layout: the ring with the counted score and three stars on the left, the figures and buttons on the right.</summary>
+/// <summary>The result screen's layout: the ring with the counted score and three stars on the left, the figures, buttons and the timing picture on the right.</summary>
 public static class ResultLayout
 {
     const float RingSize = 300;
@@ -27,6 +27,7 @@ public static class ResultLayout
 
         BuildRing(layer, result);
         BuildFigures(layer, result);
+        result.timingPlot = TimingPlot.Build(layer, new Vector2(520, 150), new Vector2(290, -272));
     }
 
     static void BuildRing(GameObject layer, Result result)
@@ -71,7 +72,7 @@ public static class ResultLayout
 
     static void BuildFigures(GameObject layer, Result result)
     {
-        var card = Widgets.Panel(layer, "Figures", Widgets.Center, new Vector2(520, 330), new Vector2(290, 40), corner: 24).gameObject;
+        var card = Widgets.Panel(layer, "Figures", Widgets.Center, new Vector2(520, 330), new Vector2(290, 70), corner: 24).gameObject;
         var rows = new (string caption, Action<Label> keep)[]
         {
             ("Best score before", l => result.currentBestScore = l),
@@ -98,7 +99,7 @@ public static class ResultLayout
         banner.SetActive(false);
         result.newBestBanner = banner;
 
-        var buttons = Widgets.Node(layer, "Buttons", Widgets.Center, new Vector2(520, Theme.ButtonHeight), new Vector2(290, -210));
+        var buttons = Widgets.Node(layer, "Buttons", Widgets.Center, new Vector2(520, Theme.ButtonHeight), new Vector2(290, -150));
         result.playAgainButton = Widgets.SecondaryButton(buttons, "PlayAgain", "Play again", Widgets.Left, new Vector2(250, Theme.ButtonHeight),
             Vector2.Zero, null);
         result.newSongButton = Widgets.PrimaryButton(buttons, "NewSong", "New song", Widgets.Right, new Vector2(250, Theme.ButtonHeight),
