@@ -35,6 +35,20 @@ public class PlayRulesTests
     }
 
     [Theory]
+    [InlineData(0f, HitGrade.Perfect)]
+    [InlineData(0.4f, HitGrade.Perfect)]
+    [InlineData(0.41f, HitGrade.Great)]
+    [InlineData(0.5f, HitGrade.Great)]
+    [InlineData(0.51f, HitGrade.Good)]
+    [InlineData(2f, HitGrade.Good)]
+    public void AHitIsGradedByTheBandOfDistanceItIsPaidBy(float distance, HitGrade grade)
+    {
+        Assert.Equal(grade, PlayRules.GradeOf(distance));
+        // Hard pays each band its own points, a better grade never less.
+        Assert.Equal(grade switch { HitGrade.Perfect => 4, HitGrade.Great => 3, _ => 1 }, PlayRules.BasePoints(distance, Rank.Hard));
+    }
+
+    [Theory]
     [InlineData(0, null, 0, null)]
     [InlineData(4, "Nice!", 0, null)]
     [InlineData(9, null, 2, 1)]

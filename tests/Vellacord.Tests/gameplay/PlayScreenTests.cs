@@ -46,7 +46,12 @@ public class PlayScreenTests
         Assert.Equal(GameState.Finished, play.Game.currentState);
         Assert.Equal((4, 1, 1), (SharedData.score, SharedData.noteStreak, SharedData.Notessize));
         Assert.Equal("4", play.Game.scoreText!.text);
+        // Graded where it was played, just above the line, and gone soon after.
+        var grade = play.Game.hitGrade!;
+        Assert.Equal(("Perfect", 0f), (grade.label!.text, grade.transform.position.X));
+        Assert.True(grade.label.color.A > 0.9f);
         play.Step(2 * 60 + 2);
+        Assert.Equal(0f, grade.label.color.A);
         Assert.Equal(new[] { "Result" }, play.Shown);
     }
 
@@ -127,6 +132,7 @@ public class PlayScreenTests
         Assert.True(play.Combo0.transform.position.Y > PlayLayout.ScoreDotTopY);
         play.TouchAt(0);
         Assert.Equal("Play Slower", play.Word);
+        Assert.Equal(HitGradeMark.MissWord, play.Game.hitGrade!.label!.text);
         Assert.Equal(0, play.Game.currScore);
 
         // The next combo is still above the playable height: touching plays nothing.

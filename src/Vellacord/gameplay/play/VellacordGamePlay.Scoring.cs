@@ -10,6 +10,9 @@ public sealed partial class VellacordGamePlay
     // The word the combo being judged got; none when it scored.
     string? judgedWord;
 
+    /// <summary>The grade of each combo, shown at the line where it was played.</summary>
+    public HitGradeMark? hitGrade;
+
     /// <summary>Matches the touches that began this frame to combo 0.</summary>
     public void UpdateUserInput() => MatchTouches();
 
@@ -104,6 +107,7 @@ public sealed partial class VellacordGamePlay
         {
             var distance = Vector3.Distance(scoreDotMid.transform.position, noteCombos[0].transform.position);
             plusScore = PlayRules.BasePoints(distance, SharedData.rank);
+            hitGrade?.Show(PlayRules.GradeOf(distance), TouchedX);
         }
         currScore += plusScore + scoreBonus;
         if (scoreText is not null) scoreText.text = currScore.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -118,5 +122,6 @@ public sealed partial class VellacordGamePlay
         comboTap = 0;
         scoreBonus = 0;
         scaleController?.ShowMessege(word);
+        hitGrade?.ShowMiss(TouchedX);
     }
 }

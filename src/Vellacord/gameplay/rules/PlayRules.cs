@@ -12,6 +12,14 @@ public enum Timing
     Late,
 }
 
+/// <summary>How near the ideal point a scored combo was played, best first.</summary>
+public enum HitGrade
+{
+    Perfect,
+    Great,
+    Good,
+}
+
 /// <summary>What one more scored combo in a row brings: a word, a multiplier label, a new bonus.</summary>
 public readonly record struct StreakStep(string? Word, int ComboLevel, int? Bonus)
 {
@@ -74,6 +82,19 @@ public static class PlayRules
         return touchX > noteX ? "Too Far Right" : "Too Far Left";
     }
 
+    /// <summary>Farthest from the ideal point a combo is still "Perfect", and then "Great"; beyond it is "Good".</summary>
+    public const float PerfectDistance = 0.4f;
+
+    public const float GreatDistance = 0.5f;
+
+    /// <summary>The band of distance from the ideal point that the points below are paid by.</summary>
+    public static HitGrade GradeOf(float distance)
+    {
+        if (distance > GreatDistance) return HitGrade.Good;
+        if (distance > PerfectDistance) return HitGrade.Great;
+        return HitGrade.Perfect;
+    }
+
     /// <summary>
     /// Base points of a well-played combo <paramref name="distance"/> world units from the ideal point:
     /// the mode's value near it, one less a little off (not below 2), and 1 well off.
@@ -81,9 +102,12 @@ public static class PlayRules
     public static int BasePoints(float distance, Rank rank)
     {
         var points = (int)rank;
-        if (distance > 0.5f) return 1;
-        if (distance > 0.4f && points >= 3) return points - 1;
-        return points;
+        return GradeOf(distance) switch
+        {
+            HitGrade.Good => 1,
+            HitGrade.Great when points >= 3 => points - 1,
+            _ => points,
+        };
     }
 
     /// <summary>What the scored combo after <paramref name="comboTapBefore"/> in a row brings.</summary>

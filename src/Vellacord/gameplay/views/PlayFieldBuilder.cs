@@ -17,6 +17,7 @@ internal static class PlayFieldBuilder
         var game = Field<VellacordGamePlay>(layer, VellacordGamePlay.ObjectName, PlayHeights);
         TapLine(layer, PlayLayout.ScoreDotMidY, PlayLayout.ScoreDotTopY, PlayLayout.ScoreDotBottomY);
         LaneLetters(layer, game);
+        game.hitGrade = new GameObject("HitGrade", layer).AddComponent<HitGradeMark>();
         game.showRing = Rings(layer);
         return game;
     }
