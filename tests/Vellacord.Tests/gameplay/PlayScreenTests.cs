@@ -38,6 +38,9 @@ public class PlayScreenTests
     {
         using var play = new PlayFixture(Songs.Singles(60));
         play.UntilPlayable();
+        // The title has left with the cover by the time the notes can be played.
+        var title = SSScenevellacord.Instance!.songName!;
+        Assert.True(!title.gameObject.activeInHierarchy || title.color.A < 0.05f, $"the title still shows at alpha {title.color.A}");
         play.UntilResting();
         play.TouchAt(0);
 

@@ -98,9 +98,11 @@ public sealed class SSScenevellacord : PlayHostScreen
         errorLabel.gameObject.SetActive(true);
     }
 
-    /// <summary>Fades the cover to <paramref name="fade"/>, then ends the first-reach pause of the play.</summary>
+    /// <summary>Fades the cover to <paramref name="fade"/> and the title with it, then ends the first-reach pause of the play.</summary>
     public void WaitForProsess(float fade, float duration)
     {
+        // The title leaves with the cover: once the notes can be played, nothing of it lies over the field.
+        HideNameSong(duration);
         if (background is null)
         {
             EndFirstReach();
@@ -109,18 +111,14 @@ public sealed class SSScenevellacord : PlayHostScreen
         World.Tweens.Fade(background, fade, duration).OnComplete(EndFirstReach);
     }
 
-    void EndFirstReach()
-    {
-        VellacordGamePlay.Instance?.EndFirstReach();
-        Invoke(nameof(HideNameSong), 2f);
-    }
+    static void EndFirstReach() => VellacordGamePlay.Instance?.EndFirstReach();
 
-    public void HideNameSong()
+    public void HideNameSong(float duration = 0.4f)
     {
         foreach (var label in new[] { songName, singerName })
         {
             if (label is null) continue;
-            World.Tweens.Fade(label, 0, 0.4f).OnComplete(() => label.gameObject.SetActive(false));
+            World.Tweens.Fade(label, 0, duration).OnComplete(() => label.gameObject.SetActive(false));
         }
     }
 
