@@ -49,6 +49,7 @@ public static partial class SharedData
         if (!FileUtilities.IsFileExist(fileLocalBestScore)) return result;
         var stored = GenericSaveLoad.LoadObjectFromFile<List<SongBestScore>>(fileLocalBestScore);
         var found = stored?.FirstOrDefault(s => s is not null && string.Equals(s.mySong, nameSong, StringComparison.Ordinal));
+        result.bestScoreBySpeed = found?.bestScoreBySpeed;
         if (found?.bestScore is { } scores)
         {
             // A short array from an older or edited file still gets all six places.
@@ -58,7 +59,7 @@ public static partial class SharedData
     }
 
     /// <summary>
-    /// Stores the last play as the best of its song and mode when it beats the stored score; the stars of
+    /// Stores the last play as the best of its song, mode and speed when it beats the stored score; the stars of
     /// that play replace the old stars, even when fewer. True when something was stored.
     /// </summary>
     public static bool SaveNewBestScore()
@@ -70,9 +71,11 @@ public static partial class SharedData
         }
         var record = GetBestScoreInCurrentMod(Songmodel.namesong);
         var scoreIndex = Progression.ScoreIndex(rank);
-        if (!Progression.IsNewBest(record.bestScore[scoreIndex], score)) return false;
-        record.bestScore[scoreIndex] = score;
-        record.bestScore[Progression.StarIndex(rank)] = numStar;
+        var scores = record.ScoresAt(gameSpeed);
+        if (!Progression.IsNewBest(scores[scoreIndex], score)) return false;
+        scores[scoreIndex] = score;
+        scores[Progression.StarIndex(rank)] = numStar;
+        record.SetScoresAt(gameSpeed, scores);
         var list = RemoveOldSong(fileLocalBestScore, Songmodel.namesong);
         list.Add(record);
         GenericSaveLoad.SaveObjectToFile(list, fileLocalBestScore);

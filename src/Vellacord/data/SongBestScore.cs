@@ -1,8 +1,12 @@
+using Newtonsoft.Json;
+using Vellacord.Gameplay;
+
 namespace Vellacord.Data;
 
 /// <summary>
 /// The best results of one song title: <see cref="bestScore"/>[rank − 2] is the best score in that
-/// mode and [rank + 1] the stars of that play.
+/// mode and [rank + 1] the stars of that play, at the default speed. Plays at the other speeds keep
+/// theirs apart, laid out the same, in <see cref="bestScoreBySpeed"/>.
 /// </summary>
 public class SongBestScore
 {
@@ -11,6 +15,31 @@ public class SongBestScore
     public string? mySong;
     public int[] bestScore = new int[Entries];
 
+    /// <summary>Absent until a song is played at another speed than the default, so older files read and write as before.</summary>
+    [JsonProperty(NullValueHandling = NullValueHandling.Ignore)]
+    public Dictionary<string, int[]>? bestScoreBySpeed;
+
     public string? MySong { get => mySong; set => mySong = value; }
     public int[] BestScore { get => bestScore; set => bestScore = value; }
+
+    /// <summary>The six places at <paramref name="speed"/>: those of the default speed are <see cref="bestScore"/> itself.</summary>
+    public int[] ScoresAt(GameSpeed speed)
+    {
+        if (speed == GameSpeed.slow) return bestScore;
+        var stored = bestScoreBySpeed?.GetValueOrDefault(speed.ToString());
+        var scores = new int[Entries];
+        if (stored is not null) Array.Copy(stored, scores, Math.Min(stored.Length, Entries));
+        return scores;
+    }
+
+    public void SetScoresAt(GameSpeed speed, int[] scores)
+    {
+        if (speed == GameSpeed.slow)
+        {
+            bestScore = scores;
+            return;
+        }
+        bestScoreBySpeed ??= new Dictionary<string, int[]>(StringComparer.Ordinal);
+        bestScoreBySpeed[speed.ToString()] = scores;
+    }
 }

@@ -131,6 +131,32 @@ public sealed class ProgressionTests : IDisposable
     }
 
     [Fact]
+    public void Best_scores_at_other_speeds_are_kept_apart_and_the_default_speeds_record_keeps_its_form()
+    {
+        Played("Alpha", Rank.Hard, 300, 3);
+        Assert.True(SharedData.SaveNewBestScore());
+        SharedData.gameSpeed = GameSpeed.fast;
+        Played("Alpha", Rank.Hard, 120, 1);
+        Assert.True(SharedData.SaveNewBestScore());
+        Played("Alpha", Rank.Hard, 110, 1);
+        Assert.False(SharedData.SaveNewBestScore());
+        SharedData.gameSpeed = GameSpeed.standard;
+        Played("Alpha", Rank.Easy, 40, 2);
+        Assert.True(SharedData.SaveNewBestScore());
+
+        var best = SharedData.GetBestScoreInCurrentMod("Alpha");
+        Assert.Equal(new[] { 0, 0, 300, 0, 0, 3 }, best.bestScore);
+        Assert.Equal(new[] { 0, 0, 120, 0, 0, 1 }, best.ScoresAt(GameSpeed.fast));
+        Assert.Equal(new[] { 40, 0, 0, 2, 0, 0 }, best.ScoresAt(GameSpeed.standard));
+        Assert.Equal("[{\"mySong\":\"Alpha\",\"bestScore\":[0,0,300,0,0,3],\"bestScoreBySpeed\":{\"fast\":[0,0,120,0,0,1],\"standard\":[40,0,0,2,0,0]}}]",
+            game.Read(SharedData.fileLocalBestScore));
+
+        // A short array at a speed, as an edited file may hold, still gets all six places.
+        game.Write(SharedData.fileLocalBestScore, "[{\"mySong\":\"Alpha\",\"bestScore\":[1,2,3],\"bestScoreBySpeed\":{\"fast\":[7]}}]");
+        Assert.Equal(new[] { 7, 0, 0, 0, 0, 0 }, SharedData.GetBestScoreInCurrentMod("Alpha").ScoresAt(GameSpeed.fast));
+    }
+
+    [Fact]
     public void A_best_score_is_stored_at_its_mode_with_its_stars()
     {
         Played("Alpha", Rank.Medium, 900, 2);

@@ -23,7 +23,7 @@ sealed class PlayFixture : IDisposable
     public readonly Root Root;
     public readonly string DataDir;
 
-    public PlayFixture(byte[]? midi, Rank rank = Rank.Hard, bool learn = false, bool playRank = false)
+    public PlayFixture(byte[]? midi, Rank rank = Rank.Hard, bool learn = false, bool playRank = false, GameSpeed speed = GameSpeed.slow)
     {
         GameStatics.ResetAll();
         DataDir = NewDataFolder("play");
@@ -31,6 +31,7 @@ sealed class PlayFixture : IDisposable
         SharedData.rank = rank;
         SharedData.learnSong = learn;
         SharedData.playRank = playRank;
+        SharedData.gameSpeed = speed;
         SharedData.Songmodel = new SongDataModel { idStore = "test_song", namesong = "Test Song", singer = "Tester" };
         SoundPool.Factory = _ => Sound;
         Test = new TestWorld();

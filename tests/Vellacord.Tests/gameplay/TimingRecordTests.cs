@@ -44,6 +44,33 @@ public class TimingRecordTests
         Assert.True(late.ErrorMs < 0);
     }
 
+    [Theory]
+    [InlineData(GameSpeed.standard, 1.25f)]
+    [InlineData(GameSpeed.fast, 1.5f)]
+    public void AFasterSpeedRunsTheClockAndTheFallFasterByItsFactor(GameSpeed speed, float factor)
+    {
+        using var slow = new PlayFixture(Songs.Singles(60, 62, 64));
+        Shown(slow);
+        var slowStart = (slow.Game.currentTime, slow.Combo0.transform.position.Y);
+        slow.Step(5);
+        var slowFall = (slow.Game.currentTime - slowStart.currentTime, slowStart.Y - slow.Combo0.transform.position.Y);
+        slow.Dispose();
+
+        using var fast = new PlayFixture(Songs.Singles(60, 62, 64), speed: speed);
+        Shown(fast);
+        var fastStart = (fast.Game.currentTime, fast.Combo0.transform.position.Y);
+        fast.Step(5);
+        var fastFall = (fast.Game.currentTime - fastStart.currentTime, fastStart.Y - fast.Combo0.transform.position.Y);
+
+        Assert.True(slowFall.Item2 > 0);
+        Assert.Equal(slowFall.Item1 * factor, fastFall.Item1, 4);
+        Assert.Equal(slowFall.Item2 * factor, fastFall.Item2, 3);
+    }
+
+    // The first combo has come into view, still far above the line, where the clock runs at full speed.
+    static void Shown(PlayFixture play) =>
+        play.Test.StepUntil(() => play.Game.noteCombos.Count > 0 && play.Combo0.gameObject.activeSelf && play.Game.currentTime > 0, 2000);
+
     [Fact]
     public void LearnModeRecordsNothing()
     {

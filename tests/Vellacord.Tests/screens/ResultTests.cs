@@ -148,6 +148,20 @@ public sealed class ResultTests : IDisposable
         Assert.Equal("±150 ms", plot.range!.text);
     }
 
+    [Theory]
+    [InlineData(GameSpeed.slow, "RESULT · HARD · SLOW", "20")]
+    [InlineData(GameSpeed.fast, "RESULT · HARD · FAST", "9")]
+    public void The_result_names_the_speed_and_shows_the_best_at_that_speed(GameSpeed speed, string mode, string before)
+    {
+        GenericSaveLoad.SaveObjectToFile(new List<SongBestScore>
+        {
+            new() { mySong = "Pop One", bestScore = new[] { 0, 0, 20, 0, 0, 1 }, bestScoreBySpeed = new() { ["fast"] = new[] { 0, 0, 9, 0, 0, 1 } } },
+        }, SharedData.fileLocalBestScore);
+        SharedData.gameSpeed = speed;
+        var result = Show(32, 9, Rank.Hard);
+        Assert.Equal((mode, before), (result.modeLabel!.text, result.currentBestScore!.text));
+    }
+
     [Fact]
     public void The_best_before_the_play_shows_also_when_the_play_beats_it()
     {

@@ -87,13 +87,13 @@ public abstract partial class ComboPlay
     protected void Advance(float comboY, float bottomY, float stopHeight = PlayRules.StopHeight)
     {
         var f = PlayRules.ClockFactor(comboY, bottomY, distanceToBeginSlowDown, stopHeight);
-        var songDelta = Time.DeltaTime * f;
+        var songDelta = Time.DeltaTime * f * speedFactor;
         if (noteCombos.Count > 0 && noteCombos[0].gameObject.activeSelf && noteSpeed > 0)
         {
             songDelta = MathF.Min(songDelta, MathF.Max(0, comboY - bottomY - stopHeight) / noteSpeed);
         }
         currentTime += songDelta;
-        noteSpeedVector = new Vector3(0, -noteSpeed * f, 0);
+        noteSpeedVector = new Vector3(0, -noteSpeed * f * speedFactor, 0);
         ComboMechanics.Fall(noteCombos, currentTime, timeToSpawnNoteInAdvance, new Vector3(0, -noteSpeed, 0), songDelta, noteSpeed, distanceTillPerfectLine);
     }
 

@@ -28,6 +28,9 @@ public abstract partial class ComboPlay : Component
     // Tuning.
     public float screenArea = 0.8f;
     public float noteSpeed;
+
+    /// <summary>The song clock runs this many times as fast as real time (the speed picked for the play).</summary>
+    public float speedFactor = 1f;
     public Vector3 noteSpeedVector = new(0, -1, 0);
     public float timeToSpawnNoteInAdvance = 3.0f;
 

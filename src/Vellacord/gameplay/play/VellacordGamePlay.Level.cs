@@ -70,6 +70,7 @@ public sealed partial class VellacordGamePlay
             return;
         }
         noteSpeed = data.beatsPerMinute / 10f;
+        speedFactor = SpeedRules.Factor(SharedData.gameSpeed);
         plans = PlanCombos(notes);
         nextPlan = 0;
         noteCombos = new List<NoteCombo>();

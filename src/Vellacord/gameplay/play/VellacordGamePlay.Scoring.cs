@@ -62,7 +62,7 @@ public sealed partial class VellacordGamePlay
         }
         // The line's height when it is there; the combo's error is read before it leaves the list.
         var line = scoreDotMid?.transform.position.Y ?? float.NaN;
-        PlayTimings.Add(new ComboTiming(TimingRules.ErrorMs(y, line, noteSpeed), TimingRules.MarkOf(timing, judgedWord is null),
+        PlayTimings.Add(new ComboTiming(TimingRules.ErrorMs(y, line, noteSpeed * speedFactor), TimingRules.MarkOf(timing, judgedWord is null),
             judgedWord ?? TimingRules.OnTimeWord));
         RemoveCombo(combo);
         if (currNotesSize > 0) ShowRingTapHintNotes();

@@ -93,8 +93,8 @@ public sealed partial class Result : ScreenBase
         currRank = (int)SharedData.rank;
         var song = SharedData.Songmodel;
         if (nameSong is not null) nameSong.text = song?.namesong ?? "";
-        if (modeLabel is not null) modeLabel.text = "RESULT · " + ((Gameplay.Rank)currRank).ToString().ToUpperInvariant();
-        var best = SharedData.GetBestScoreInCurrentMod(song?.namesong).bestScore;
+        if (modeLabel is not null) modeLabel.text = ModeText((Gameplay.Rank)currRank, SharedData.gameSpeed);
+        var best = SharedData.GetBestScoreInCurrentMod(song?.namesong).ScoresAt(SharedData.gameSpeed);
         var bestIndex = currRank - 2;
         if (currentBestScore is not null)
         {
@@ -113,8 +113,12 @@ public sealed partial class Result : ScreenBase
 
         isComple = false;
         SetButtons(false);
-        Log.Info($"Result: {song?.namesong} scored {playerScore} of {totalScore} in {(Gameplay.Rank)currRank}, {SharedData.numStar} stars");
+        Log.Info($"Result: {song?.namesong} scored {playerScore} of {totalScore} in {(Gameplay.Rank)currRank}, {SharedData.numStar} stars, speed {SharedData.gameSpeed}");
     }
+
+    /// <summary>The line over the title: the mode and the speed of the play.</summary>
+    public static string ModeText(Gameplay.Rank rank, Gameplay.GameSpeed speed) =>
+        "RESULT · " + rank.ToString().ToUpperInvariant() + " · " + Gameplay.SpeedRules.Caption(speed).ToUpperInvariant();
 
     protected override void OnHide()
     {
