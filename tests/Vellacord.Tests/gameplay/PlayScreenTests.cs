@@ -225,14 +225,16 @@ public class PlayScreenTests
     }
 
     [Theory]
-    [InlineData(false, false, "PopUpPauseGame")]
-    [InlineData(false, true, "PopUpPauseRank")]
-    [InlineData(true, false, "PopUpLearnSongs")]
-    public void TheTopLeftCornerPausesWithThePopUpOfTheKindOfPlay(bool learn, bool challenge, string popup)
+    [InlineData(false, false, "PopUpPauseGame", false)]
+    [InlineData(false, true, "PopUpPauseRank", false)]
+    [InlineData(true, false, "PopUpLearnSongs", false)]
+    [InlineData(false, false, "PopUpPauseGame", true)]
+    [InlineData(true, false, "PopUpLearnSongs", true)]
+    public void TheTopLeftCornerAndEscapePauseWithThePopUpOfTheKindOfPlay(bool learn, bool challenge, string popup, bool escape)
     {
         using var play = new PlayFixture(Songs.Singles(60, 60), learn: learn, playRank: challenge);
         play.UntilPlayable();
-        var frame = new InputFrame { Touches = { new Touch(0, TouchPhase.Began, new Vector2(20, 700)) } };
+        var frame = escape ? new InputFrame { BackPressed = true } : new InputFrame { Touches = { new Touch(0, TouchPhase.Began, new Vector2(20, 700)) } };
         play.Test.Step(input: frame);
         var clock = play.Game.currentTime;
         play.Step(30);

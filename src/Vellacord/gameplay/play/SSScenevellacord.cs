@@ -130,6 +130,14 @@ public sealed class SSScenevellacord : PlayHostScreen
         stoppedTime = true;
     }
 
+    // Escape pauses a running play as the corner does; a second Escape closes the pop-up and plays on.
+    protected override bool OnBack()
+    {
+        if (VellacordGamePlay.Instance is not { currentState: GameState.Playing } game) return false;
+        game.PauseGame();
+        return true;
+    }
+
     protected override float? LineY => VellacordGamePlay.Instance?.scoreDotMid?.transform.position.Y;
 
     protected override ComboPlay? Play => VellacordGamePlay.Instance;
