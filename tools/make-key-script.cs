@@ -10,6 +10,9 @@
 // the game sends through its --midi-in pipe.
 // --fps N plays in frames of 1/N s, for a window run with the same --fps: a play at 20 frames a
 // second must score as one at 60.
+// --speed NAME plays at the mode screen's speed NAME (slow, standard, fast), for a run with the same --speed.
+// --vary SEED presses about one combo in three early, by an amount drawn from SEED, so the result's
+// timing picture has something to show (the score is then not the best one).
 #:project ../src/Vellacord/Vellacord.csproj
 using System.Globalization;
 using System.Numerics;
@@ -46,6 +49,30 @@ if (fpsAt >= 0)
     }
     args = args.Where((_, i) => i != fpsAt && i != fpsAt + 1).ToArray();
 }
+var speed = GameSpeed.slow;
+var speedAt = Array.IndexOf(args, "--speed");
+if (speedAt >= 0)
+{
+    if (speedAt + 1 >= args.Length || !Enum.GetNames<GameSpeed>().Contains(args[speedAt + 1]))
+    {
+        Console.Error.WriteLine("--speed must be slow, standard or fast");
+        return 2;
+    }
+    speed = Enum.Parse<GameSpeed>(args[speedAt + 1]);
+    args = args.Where((_, i) => i != speedAt && i != speedAt + 1).ToArray();
+}
+Random? vary = null;
+var varyAt = Array.IndexOf(args, "--vary");
+if (varyAt >= 0)
+{
+    if (varyAt + 1 >= args.Length || !int.TryParse(args[varyAt + 1], CultureInfo.InvariantCulture, out var varySeed))
+    {
+        Console.Error.WriteLine("--vary needs a whole number");
+        return 2;
+    }
+    vary = new Random(varySeed);
+    args = args.Where((_, i) => i != varyAt && i != varyAt + 1).ToArray();
+}
 args = args.Where(a => a != "--midi" && a != "--stagger").ToArray();
 if (args.Length < 3)
 {
@@ -72,7 +99,10 @@ var world = new World { ScreenSize = InputScript.ReferenceSize };
 World.Current = world;
 // Frames of 1/60 s (1/N with --fps N) through the fixed-step loop, as the window's scripted run makes them.
 var loop = new FixedStepLoop(world);
-GameEntry.Start(world, new GameOptions { Play = song, Mode = mode });
+GameEntry.Start(world, new GameOptions { Play = song, Mode = mode, Speed = speed });
+// How far above the line the current combo is pressed; --vary draws it anew for each combo.
+NoteCombo? aimed = null;
+var pressAbove = 0.2f;
 
 const int HoldFrames = 4;
 var script = new StringBuilder();
@@ -114,7 +144,7 @@ for (var frame = 1; frame < fps * 60 * 10; frame++)
             }
             if (frame > 600 * (shots + 1) && shots < 3) script.AppendLine(CultureInfo.InvariantCulture, $"{frame + 1} screenshot scored-{++shots}.png");
         }
-        else if (!useMidi && combo.gameObject.activeSelf && combo.transform.position.Y <= PlayLayout.ScoreDotMidY + 0.2f)
+        else if (!useMidi && combo.gameObject.activeSelf && combo.transform.position.Y <= PlayLayout.ScoreDotMidY + Aim(combo))
         {
             foreach (var lane in MarkedLanes(game, combo))
             {
@@ -143,6 +173,17 @@ for (var frame = 1; frame < fps * 60 * 10; frame++)
     }
     if (finishedAt is null && game?.currentState == GameState.Finished) finishedAt = frame;
     if (finishedAt is { } end && frame > end + 4 * fps) break;
+}
+
+float Aim(NoteCombo combo)
+{
+    if (vary is null) return 0.2f;
+    if (!ReferenceEquals(combo, aimed))
+    {
+        aimed = combo;
+        pressAbove = vary.Next(3) == 0 ? 0.2f + vary.NextSingle() * 2.4f : 0.2f;
+    }
+    return pressAbove;
 }
 
 if (finishedAt is null)

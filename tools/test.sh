@@ -258,6 +258,19 @@ if slow_frames=$(dotnet run "$root/tools/make-key-script.cs" -- twinkle_twinkle 
 else
     fail "making the key scripts for the plays at 20 and 60 fps"
 fi
+# A play at fast speed, its keys pressed as the combos land, scores what the headless play at that speed predicts.
+fast_script="$out/twinkle-keys-fast.txt"
+if fast_frames=$(dotnet run "$root/tools/make-key-script.cs" -- twinkle_twinkle Hard "$fast_script" --speed fast 2>"$out/twinkle-fast.expected"); then
+    play_run scored-fast "$fast_frames" Result --play twinkle_twinkle --mode Hard --speed fast --script "$fast_script" --strict
+    fast_score=$(sed -n 's/.*score \([0-9]*\),.*/\1/p' "$out/twinkle-fast.expected")
+    if [[ -n $fast_score ]] && grep -q "scored $fast_score of .*speed fast" "$out/scored-fast/game.log"; then
+        pass "a keyboard play at fast speed: scored $fast_score, as predicted"
+    else
+        fail "a keyboard play at fast speed: not the predicted score ${fast_score:-?} (log: $out/scored-fast/game.log)"
+    fi
+else
+    fail "making the key script for the fast play"
+fi
 window_run waiting-20fps 300 --play we_wish_you_a_merry_christmas --mode Hard --fps 20 --strict
 # The same play on a MIDI keyboard: the script sends each combo's own keys through a pipe that the
 # game reads as its MIDI input; the window's score must be the one the headless play predicted.

@@ -17,6 +17,7 @@ sealed class HostOptions
           --strict                let a failing hook, handler, delayed call or tween end the run
           --play SONG             play a shipped song id or a MIDI file straight away
           --mode Easy|Medium|Hard the mode for --play
+          --speed slow|standard|fast the speed for --play (default slow, the song's own tempo)
           --learn                 let the game play the song itself
           --midi-in PATH          read a MIDI keyboard from PATH (e.g. /dev/snd/midiC1D0, or a pipe)
           --timings               time-stamp the log and log the frame rate every second
@@ -102,6 +103,14 @@ sealed class HostOptions
                     var known = Modes.FirstOrDefault(m => string.Equals(m, mode, StringComparison.OrdinalIgnoreCase));
                     if (known is null) return (null, "--mode must be Easy, Medium or Hard");
                     o.Game.Mode = known;
+                    break;
+                case "--speed":
+                    var speedName = Value();
+                    if (speedName is null || !Enum.GetNames<Gameplay.GameSpeed>().Contains(speedName))
+                    {
+                        return (null, "--speed must be slow, standard or fast");
+                    }
+                    o.Game.Speed = Enum.Parse<Gameplay.GameSpeed>(speedName);
                     break;
                 case "--learn":
                     o.Game.Learn = true;

@@ -9,4 +9,6 @@ public sealed class GameOptions
     public string? Mode { get; set; }
 
     public bool Learn { get; set; }
+
+    public Gameplay.GameSpeed Speed { get; set; } = Gameplay.GameSpeed.slow;
 }

@@ -27,6 +27,7 @@ public static class DirectPlay
         var song = options.Play ?? "";
         SharedData.rank = ParseRank(options.Mode);
         SharedData.learnSong = options.Learn;
+        SharedData.gameSpeed = options.Speed;
         SharedData.playRank = false;
         SharedData.tutorial = false;
         SharedData.midiSong = Load(song, out var id);
