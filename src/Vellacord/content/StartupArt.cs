@@ -32,11 +32,20 @@ public static class StartupArt
     public static Image Logo(GameObject layer, Vector2 position, string tagline)
     {
         var root = Widgets.Node(layer, "LogoGroup", Widgets.Center, new Vector2(700, 360), position);
-        var ring = Widgets.Box(root, "Logo", Widgets.Center, new Vector2(168, 168), new Vector2(0, 80), Theme.Accent, Shape.Circle);
+        // Every piece fades on its own, so no colour may lie under a different one: half-faded, the
+        // one under would show through the one over it (gold through the black face turned it brown).
+        // The ring is a band round the face, and the white keys leave room for the black ones.
+        var ring = Widgets.Box(root, "Logo", Widgets.Center, new Vector2(168, 168), new Vector2(0, 80), Theme.Accent, Shape.Ring);
+        ring.ringThickness = 0.14f;
         Widgets.Box(ring.gameObject, "Face", Widgets.Center, new Vector2(146, 146), Vector2.Zero, Theme.Ebony, Shape.Circle);
         for (var i = -1; i <= 1; i++)
         {
-            Widgets.Box(ring.gameObject, $"Key{i + 1}", Widgets.Center, new Vector2(26, 78), new Vector2(i * 32, -6), Theme.Text, Shape.RoundedRectangle, 6);
+            // The lower part runs the key's width; the upper part only between the black keys. White over
+            // white where they meet fades evenly.
+            Widgets.Box(ring.gameObject, $"Key{i + 1}", Widgets.Center, new Vector2(26, 38), new Vector2(i * 32, -26), Theme.Text, Shape.RoundedRectangle, 6);
+            var left = i == -1 ? -45f : i * 32 - 8;
+            var right = i == 1 ? 45f : i * 32 + 8;
+            Widgets.Box(ring.gameObject, $"Key{i + 1}Top", Widgets.Center, new Vector2(right - left, 52), new Vector2((left + right) / 2, 7), Theme.Text, Shape.RoundedRectangle, 4);
         }
         for (var i = 0; i < 2; i++)
         {
