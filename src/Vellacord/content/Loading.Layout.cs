@@ -62,7 +62,7 @@ public sealed partial class Loading
         // Over the bar and the busy line, which have nothing more to say once loading stopped.
         var problem = Widgets.Box(layer, "Problem", Widgets.Center, new Vector2(860, 200), new Vector2(0, -215), Theme.Surface, Shape.RoundedRectangle, 20).gameObject;
         problem.GetComponent<Image>()!.outlineColor = Theme.Danger;
-        screen.problemTitle = Widgets.Text(problem, "Title", "", 30, Theme.Danger, Widgets.Top, new Vector2(800, 40), new Vector2(0, -16), wrap: true);
+        screen.problemTitle = Widgets.Text(problem, "Title", "", 30, Theme.DangerText, Widgets.Top, new Vector2(800, 40), new Vector2(0, -16), wrap: true);
         screen.problemDetail = Widgets.Text(problem, "Detail", "", 20, Theme.Text, Widgets.Top, new Vector2(800, 70), new Vector2(0, -60), wrap: true);
         screen.problemDetail.minFontSize = 14;
         Widgets.PrimaryButton(problem, "RetryButton", "Try again", Widgets.Bottom, new Vector2(200, 52), new Vector2(-120, 16), screen.OnRetryTap, 24);

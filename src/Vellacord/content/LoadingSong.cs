@@ -127,7 +127,7 @@ public sealed class LoadingSong : ScreenBase
         fill.fillMethod = FillMethod.Horizontal;
         fill.fillAmount = 0;
         screen.progressImage = fill;
-        screen.mesgg = Widgets.Text(card, "Message", "", 26, Theme.Danger, Widgets.Center, new Vector2(660, 40), new Vector2(0, -64), wrap: true);
+        screen.mesgg = Widgets.Text(card, "Message", "", 26, Theme.DangerText, Widgets.Center, new Vector2(660, 40), new Vector2(0, -64), wrap: true);
         screen.retryBtn = Widgets.PrimaryButton(card, "RetryButton", "Try again", Widgets.Bottom, new Vector2(220, 60), new Vector2(-130, 28),
             () => screen.ChangeScreenWhileLostConnect("retry"), corner: 30).gameObject;
         screen.backBtn = Widgets.ColoredButton(card, "BackButton", "Back to songs", Widgets.Bottom, new Vector2(240, 60), new Vector2(130, 28),

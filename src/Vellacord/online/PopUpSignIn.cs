@@ -62,7 +62,7 @@ public sealed class PopUpSignIn : ScreenBase
     {
         if (Message is null) return;
         Message.text = text;
-        Message.color = problem ? Theme.Danger : Theme.TextMuted;
+        Message.color = problem ? Theme.DangerText : Theme.TextMuted;
     }
 
     public static void Build(GameObject root)

@@ -32,7 +32,7 @@ public static class SideMenuLayout
         // The badge sits where every screen puts its menu button, over the button's top-right edge.
         var holder = Widgets.Stretch(layer, "BadgeHolder");
         menu.badgeHolder = holder;
-        var badge = Widgets.Box(holder, "Notification", Widgets.TopLeft, new Vector2(34, 34), new Vector2(72, -14), Theme.Danger, Shape.Circle);
+        var badge = Widgets.Box(holder, "Notification", Widgets.TopLeft, new Vector2(34, 34), new Vector2(72, -14), Theme.DangerDeep, Shape.Circle);
         Widgets.Text(badge.gameObject, "Count", "0", 20, Theme.Text, Widgets.Center, new Vector2(34, 30));
         badge.gameObject.SetActive(false);
         menu._notificationIcon = badge.gameObject;

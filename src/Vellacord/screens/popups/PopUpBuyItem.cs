@@ -121,10 +121,10 @@ public sealed class PopUpBuyItem : ScreenBase
         rc.GetComponent<UIElement>()!.anchoredPosition = new Vector2(16, 0);
         popup.rubyCaption = rc.GetComponent<Label>();
         popup.rubyBtn = ruby.gameObject;
-        popup.lbRubyPrice = Widgets.Text(row, "RubyPrice", "", Theme.FontSmall, Theme.Danger, Widgets.Right, new Vector2(230, Theme.ButtonHeight),
+        popup.lbRubyPrice = Widgets.Text(row, "RubyPrice", "", Theme.FontSmall, Theme.DangerText, Widgets.Right, new Vector2(230, Theme.ButtonHeight),
             Vector2.Zero, wrap: true);
         popup.lbRubyPrice.gameObject.SetActive(false);
-        popup.lbRefused = Widgets.Text(panel, "Refused", "", Theme.FontSmall, Theme.Danger, Widgets.Bottom, new Vector2(620, 32),
+        popup.lbRefused = Widgets.Text(panel, "Refused", "", Theme.FontSmall, Theme.DangerText, Widgets.Bottom, new Vector2(620, 32),
             new Vector2(0, 36 + Theme.ButtonHeight + 8));
         popup.lbRefused.gameObject.SetActive(false);
     }

@@ -83,7 +83,7 @@ public sealed class AccountSetting : ScreenBase
     {
         if (onlineStatus is null) return;
         onlineStatus.text = text;
-        onlineStatus.color = problem ? Theme.Danger : Theme.TextMuted;
+        onlineStatus.color = problem ? Theme.DangerText : Theme.TextMuted;
     }
 
     public void OnBntSignInTap()
@@ -173,7 +173,7 @@ public sealed class AccountSetting : ScreenBase
         screen.ComfirmPassword = Widgets.TextField(card, "ComfirmPassword", "Type it again", Widgets.TopLeft, new Vector2(680, Theme.FieldHeight),
             new Vector2(40, -300), isPassword: true);
         screen.Password.characterLimit = screen.ComfirmPassword.characterLimit = 64;
-        screen.Message = Widgets.Text(card, "Message", "", Theme.FontCaption, Theme.Danger, Widgets.TopLeft, new Vector2(680, 30),
+        screen.Message = Widgets.Text(card, "Message", "", Theme.FontCaption, Theme.DangerText, Widgets.TopLeft, new Vector2(680, 30),
             new Vector2(40, -364), TextAnchor.MiddleLeft);
         screen.BntSaveChangePassword = Widgets.PrimaryButton(card, "Save", "Save", Widgets.Bottom, new Vector2(240, Theme.ButtonHeight),
             new Vector2(0, 32), null);

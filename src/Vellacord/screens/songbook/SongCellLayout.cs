@@ -44,7 +44,7 @@ public static class SongCellLayout
         Widgets.Fill(icon, Theme.SurfaceHigh, Shape.Circle);
         Widgets.Caption(icon, "♫", 28, Theme.Accent, name: "Glyph");
         var badge = Widgets.Node(icon, "NewSong", Widgets.Top, new Vector2(50, 20), new Vector2(0, 8), Widgets.Center);
-        Widgets.Fill(badge, Theme.Danger, Shape.RoundedRectangle, 10);
+        Widgets.Fill(badge, Theme.DangerDeep, Shape.RoundedRectangle, 10);
         Widgets.Caption(badge, "NEW", 13, Theme.Text);
         badge.SetActive(false);
         cell.newSongObj = badge;

@@ -19,14 +19,23 @@ public static class Theme
 
     // Text.
     public static readonly Color Text = Color.FromHex("#F5F0E6");
-    public static readonly Color TextMuted = Color.FromHex("#8E97B8");
+    public static readonly Color TextMuted = Color.FromHex("#9AA3C4");
     public static readonly Color TextOnAccent = Background;
+
+    /// <summary>Text on a coloured pill (a price, a mode): dark, as the pills are mid-tones.</summary>
+    public static readonly Color TextOnPill = Background;
 
     // Accents.
     public static readonly Color Accent = Color.FromHex("#F3B94D");
     public static readonly Color AccentDeep = Color.FromHex("#C98A2B");
     public static readonly Color Positive = Color.FromHex("#48C9B8");
     public static readonly Color Danger = Color.FromHex("#E0475B");
+
+    /// <summary>Red for words (a problem, a refusal) on the dark surfaces, where <see cref="Danger"/> reads too dim.</summary>
+    public static readonly Color DangerText = Color.FromHex("#F58591");
+
+    /// <summary>Red behind ivory text (the badges).</summary>
+    public static readonly Color DangerDeep = Color.FromHex("#B8323F");
 
     // The piano black of the logo's face and keys, deeper than the stage.
     public static readonly Color Ebony = Color.FromHex("#05070E");

@@ -217,9 +217,8 @@ public static class Widgets
         var go = Node(parent, name, anchor, size, position);
         var bg = Fill(go, Theme.Accent, Shape.RoundedRectangle, size.Y / 2);
         var icon = RubyIcon(go, "RubyIcon", Left, new Vector2(size.Y * 0.55f, 0), size.Y * 0.38f);
-        var label = Text(go, "Price", "", Theme.FontCaption, Theme.Text, Center, new Vector2(size.X - size.Y * 0.8f, size.Y - 8),
+        var label = Text(go, "Price", "", Theme.FontCaption, Theme.TextOnPill, Center, new Vector2(size.X - size.Y * 0.8f, size.Y - 8),
             new Vector2(size.Y * 0.25f, 0));
-        label.shadowColor = new Color(0, 0, 0, 0.35f);
         return new PriceTagParts(go, bg, icon, label);
     }
 
