@@ -103,12 +103,13 @@ sealed class FontSet : IDisposable
         Raylib.DrawTextPro(For(pixelSize), text, position, origin, rotation, pixelSize, Spacing, color);
 
     static readonly HashSet<int> inAtlas = new(Codepoints());
+    static readonly Func<int, bool> hasGlyph = inAtlas.Contains;
 
     /// <summary>
     /// Composed forms (the atlas holds precomposed Vietnamese letters, not combining marks); a
     /// character the atlas lacks, such as an emoji, draws as a box.
     /// </summary>
-    public static string Prepare(string text) => TextElements.ForFont(text, inAtlas.Contains);
+    public static string Prepare(string text) => TextElements.ForFont(text, hasGlyph);
 
     public void Dispose()
     {
