@@ -19,6 +19,7 @@ sealed class HostOptions
           --mode Easy|Medium|Hard the mode for --play
           --speed slow|standard|fast the speed for --play (default slow, the song's own tempo)
           --learn                 let the game play the song itself
+          --import FILE           import a MIDI file of your own into "My Songs" (every melodic track, drums left out)
           --midi-in PATH          read a MIDI keyboard from PATH (e.g. /dev/snd/midiC1D0, or a pipe)
           --timings               time-stamp the log and log the frame rate every second
           --help                  show this text
@@ -111,6 +112,10 @@ sealed class HostOptions
                         return (null, "--speed must be slow, standard or fast");
                     }
                     o.Game.Speed = Enum.Parse<Gameplay.GameSpeed>(speedName);
+                    break;
+                case "--import":
+                    if (Value() is not { Length: > 0 } import) return (null, "--import needs a MIDI file");
+                    o.Game.Import = import;
                     break;
                 case "--learn":
                     o.Game.Learn = true;

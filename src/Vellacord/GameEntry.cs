@@ -10,6 +10,7 @@ public static class GameEntry
     {
         // A save cut short by a kill is finished or undone before anything reads the files.
         Data.DataBatch.Recover();
+        if (options.Import is { } import) Content.MidiImport.ImportFile(import);
         // A song asked for on the command line opens straight away, without the startup screens.
         var root = Gameplay.Vellacord.Create(world, options.Play is null ? ScreenNames.SplashScreen : null);
         // The desktop has no ad network: the game's own advertisements fill the seam.

@@ -10,5 +10,8 @@ public sealed class GameOptions
 
     public bool Learn { get; set; }
 
+    /// <summary>A MIDI file of the player's to import into "My Songs" before the game starts.</summary>
+    public string? Import { get; set; }
+
     public Gameplay.GameSpeed Speed { get; set; } = Gameplay.GameSpeed.slow;
 }

@@ -45,7 +45,7 @@ public sealed class LoadingSong : ScreenBase
     {
         if (songsModel is null) return;
         var id = songsModel.idStore;
-        var bytes = string.IsNullOrEmpty(id) ? null : Assets.ReadBytes(MidiFolder + id);
+        var bytes = string.IsNullOrEmpty(id) ? null : MidiImport.IsImported(id) ? MidiImport.Read(id) : Assets.ReadBytes(MidiFolder + id);
         if (bytes is null)
         {
             Log.Error("Can't find the song " + id);

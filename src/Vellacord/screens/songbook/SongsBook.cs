@@ -96,6 +96,10 @@ public sealed partial class SongsBook : ScreenBase
         dic_categoryPosIndex = new Dictionary<string, int>();
         listCategory = new List<string>();
         songsData.AddRange(catalogue ?? new List<SongDataModel>());
+        // The player's imported songs live apart from the catalogue, so an update of it keeps them.
+        var imported = Content.MidiImport.Songs();
+        firstListSongs.AddRange(imported);
+        songsData.AddRange(imported);
 
         ClassifySongs();
         UpdateContent(DynamicListAllSongsData, 0, true);

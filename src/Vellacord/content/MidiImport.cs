@@ -1,0 +1,233 @@
+using System.Globalization;
+using System.Text;
+using Vellacord.Data;
+using Vellacord.Platform;
+
+namespace Vellacord.Content;
+
+/// <summary>One playable part of an imported file: the notes of one channel of one track.</summary>
+public sealed record ImportPart(int Track, int Channel, string Name, int Notes, int LowKey, int HighKey)
+{
+    /// <summary>General MIDI plays drums on channel 10: no melody to play.</summary>
+    public bool IsDrums => Channel == MidiImport.DrumChannel;
+
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+        $"{Name}: {Notes} notes, keys {LowKey}–{HighKey}{(IsDrums ? ", drums" : "")}");
+}
+
+/// <summary>What an import came to: the song written, or why the file was refused (and nothing written).</summary>
+public sealed record ImportResult(SongDataModel? Song, IReadOnlyList<ImportPart> Parts, string? Problem)
+{
+    public bool Imported => Song is not null;
+}
+
+/// <summary>
+/// The player's own MIDI files: their parts (by track and channel), the chosen ones merged into a
+/// game-ready file (tempo in the first track, every note in the last) in the data folder, and the
+/// list of imported songs, kept apart from the catalogue so an update of it leaves them be.
+/// </summary>
+public static class MidiImport
+{
+    public const int DrumChannel = 9;
+    public const string Folder = "imported";
+    public const string ListFile = "imported_songs";
+    public const string IdPrefix = "imported/";
+    public const string Category = "My Songs";
+
+    // Ticks a quarter note of a file written here; SMPTE-timed files are brought onto it.
+    const int Division = 480;
+
+    /// <summary>Every track's notes, one part per channel, in track and channel order.</summary>
+    public static IReadOnlyList<ImportPart> Parts(MidiFileReader reader)
+    {
+        var parts = new List<ImportPart>();
+        for (var t = 0; t < reader.Tracks.Count; t++)
+        {
+            var track = reader.Tracks[t];
+            var byChannel = track.Events.Where(e => e.Kind == MidiEventKind.NoteOn).GroupBy(e => e.Channel).OrderBy(g => g.Key).ToList();
+            foreach (var channel in byChannel)
+            {
+                var name = string.IsNullOrWhiteSpace(track.Name) ? $"Track {t + 1}" : track.Name.Trim();
+                if (byChannel.Count > 1) name += $" (channel {channel.Key + 1})";
+                parts.Add(new ImportPart(t, channel.Key, name, channel.Count(), channel.Min(e => e.Key), channel.Max(e => e.Key)));
+            }
+        }
+        return parts;
+    }
+
+    /// <summary>What a player gets without choosing: every melodic part, the drums left out.</summary>
+    public static IReadOnlyList<ImportPart> DefaultChoice(IReadOnlyList<ImportPart> parts) => parts.Where(p => !p.IsDrums).ToList();
+
+    /// <summary>
+    /// A file the game plays: format 1, the first tempo and the title in track 1, the chosen parts'
+    /// notes merged in track 2 on channel 1.
+    /// </summary>
+    public static byte[] GameReady(MidiFileReader reader, IEnumerable<ImportPart> chosen, string title)
+    {
+        var picked = chosen.Select(p => (p.Track, p.Channel)).ToHashSet();
+        var smpte = reader.TicksPerSecond > 0;
+        var tempo = reader.TempoEvents.Count > 0 ? reader.TempoEvents[0].MicrosecondsPerQuarterNote : MidiFileReader.DefaultMicrosecondsPerQuarterNote;
+        long Ticks(long ticks) => smpte
+            ? (long)Math.Round(ticks / reader.TicksPerSecond * 1_000_000.0 / tempo * Division)
+            : ticks;
+
+        var notes = new List<(long Tick, bool On, int Key, int Velocity)>();
+        for (var t = 0; t < reader.Tracks.Count; t++)
+        {
+            foreach (var e in reader.Tracks[t].Events)
+            {
+                if (e.Kind is not (MidiEventKind.NoteOn or MidiEventKind.NoteOff) || !picked.Contains((t, e.Channel))) continue;
+                notes.Add((Ticks(e.AbsoluteTicks), e.Kind == MidiEventKind.NoteOn, e.Key, e.Data2));
+            }
+        }
+        // In time; at one time the note-offs first, so a key struck again is not ended at once.
+        notes.Sort((a, b) => a.Tick != b.Tick ? a.Tick.CompareTo(b.Tick) : a.On.CompareTo(b.On));
+
+        var conductor = new List<byte>();
+        var name = Encoding.UTF8.GetBytes(title);
+        Delta(conductor, 0);
+        conductor.AddRange(new byte[] { 0xFF, 0x03 });
+        Delta(conductor, name.Length);
+        conductor.AddRange(name);
+        Delta(conductor, 0);
+        conductor.AddRange(new byte[] { 0xFF, 0x51, 0x03, (byte)(tempo >> 16), (byte)(tempo >> 8), (byte)tempo });
+        EndOfTrack(conductor);
+
+        var melody = new List<byte>();
+        var last = 0L;
+        foreach (var (tick, on, key, velocity) in notes)
+        {
+            Delta(melody, tick - last);
+            last = tick;
+            melody.AddRange(on ? new byte[] { 0x90, (byte)key, (byte)Math.Clamp(velocity, 1, 127) } : new byte[] { 0x80, (byte)key, 0x40 });
+        }
+        EndOfTrack(melody);
+
+        var file = new List<byte>();
+        file.AddRange("MThd"u8.ToArray());
+        file.AddRange(new byte[] { 0, 0, 0, 6, 0, 1, 0, 2, Division >> 8, Division & 0xFF });
+        foreach (var track in new[] { conductor, melody })
+        {
+            file.AddRange("MTrk"u8.ToArray());
+            file.AddRange(new[] { (byte)(track.Count >> 24), (byte)(track.Count >> 16), (byte)(track.Count >> 8), (byte)track.Count });
+            file.AddRange(track);
+        }
+        return file.ToArray();
+    }
+
+    /// <summary>
+    /// Reads <paramref name="bytes"/> (from a file named <paramref name="fileName"/>), merges the parts
+    /// <paramref name="choose"/> picks (by default every melodic one), and writes the song into the
+    /// data folder and the list of imported songs. A file the game cannot read or play is refused with
+    /// the reason, and nothing is written.
+    /// </summary>
+    public static ImportResult Import(byte[] bytes, string fileName, Func<IReadOnlyList<ImportPart>, IReadOnlyList<ImportPart>>? choose = null)
+    {
+        MidiFileReader reader;
+        try
+        {
+            reader = new MidiFileReader(bytes);
+        }
+        catch (MidiFormatException e)
+        {
+            return Refused(Array.Empty<ImportPart>(), $"\"{fileName}\" is not a MIDI file the game can read: {e.Message}");
+        }
+        var parts = Parts(reader);
+        var chosen = (choose ?? DefaultChoice)(parts);
+        if (chosen.Count == 0) return Refused(parts, $"\"{fileName}\" has no melodic notes to play");
+        var title = TitleOf(reader, fileName);
+        var game = GameReady(reader, chosen, title);
+        if (LoadingSong.Unplayable(game) is { } problem) return Refused(parts, $"\"{fileName}\" cannot be played: {problem}");
+
+        var list = Songs();
+        var id = IdPrefix + FreeName(Slug(title), list);
+        FileUtilities.SaveFile(game, id + ".mid");
+        var song = new SongDataModel { idStore = id, namesong = title, singer = "", category = Category, enable = true, dateadded = DateTime.UtcNow.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) };
+        list.Add(song);
+        GenericSaveLoad.SaveObjectToFile(list, ListFile);
+        Log.Info($"Imported \"{title}\" from {fileName}: {string.Join("; ", chosen)}");
+        return new ImportResult(song, parts, null);
+    }
+
+    /// <summary>Imports the MIDI file at <paramref name="path"/> with every melodic part; a file that cannot be read is refused.</summary>
+    public static ImportResult ImportFile(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return Refused(Array.Empty<ImportPart>(), $"\"{path}\" could not be read: {e.Message}");
+        }
+        var result = Import(bytes, Path.GetFileName(path));
+        foreach (var part in result.Parts) Log.Info($"  {part}");
+        return result;
+    }
+
+    /// <summary>The imported songs, oldest first; none when nothing was imported.</summary>
+    public static List<SongDataModel> Songs() =>
+        GenericSaveLoad.LoadObjectFromFile<List<SongDataModel>>(ListFile)?.Where(s => s?.idStore is not null).ToList() ?? new List<SongDataModel>();
+
+    public static bool IsImported(string? idStore) => idStore is not null && idStore.StartsWith(IdPrefix, StringComparison.Ordinal);
+
+    /// <summary>The game-ready bytes of an imported song, or null when it is not (or no longer) there.</summary>
+    public static byte[]? Read(string idStore) => IsImported(idStore) ? FileUtilities.LoadFile(idStore + ".mid") : null;
+
+    /// <summary>Takes an imported song off the list and deletes its file; false when there was no such song.</summary>
+    public static bool Remove(string idStore)
+    {
+        var list = Songs();
+        if (list.RemoveAll(s => s.idStore == idStore) == 0) return false;
+        GenericSaveLoad.SaveObjectToFile(list, ListFile);
+        var path = FileUtilities.GetWritablePath(idStore + ".mid");
+        if (File.Exists(path)) File.Delete(path);
+        Log.Info($"Removed the imported song {idStore}");
+        return true;
+    }
+
+    static ImportResult Refused(IReadOnlyList<ImportPart> parts, string problem)
+    {
+        Log.Error(problem);
+        return new ImportResult(null, parts, problem);
+    }
+
+    /// <summary>The name of the first track that has one (the song's title in most files), or the file's name.</summary>
+    public static string TitleOf(MidiFileReader reader, string fileName)
+    {
+        var named = reader.Tracks.Select(t => t.Name?.Trim()).FirstOrDefault(n => !string.IsNullOrEmpty(n));
+        return named ?? Path.GetFileNameWithoutExtension(fileName);
+    }
+
+    // Only letters and digits reach the file name: a title cannot lead the file out of the folder.
+    static string Slug(string title)
+    {
+        var slug = new string(title.ToLowerInvariant().Select(c => char.IsAsciiLetterOrDigit(c) ? c : '_').ToArray()).Trim('_');
+        return slug.Length == 0 ? "song" : slug[..Math.Min(slug.Length, 40)];
+    }
+
+    static string FreeName(string slug, List<SongDataModel> list)
+    {
+        var name = slug;
+        for (var n = 2; list.Any(s => s.idStore == IdPrefix + name) || FileUtilities.IsFileExist(IdPrefix + name + ".mid"); n++)
+        {
+            name = string.Create(CultureInfo.InvariantCulture, $"{slug}_{n}");
+        }
+        return name;
+    }
+
+    static void Delta(List<byte> track, long value)
+    {
+        var stack = new Stack<byte>();
+        stack.Push((byte)(value & 0x7F));
+        while ((value >>= 7) > 0) stack.Push((byte)((value & 0x7F) | 0x80));
+        track.AddRange(stack);
+    }
+
+    static void EndOfTrack(List<byte> track)
+    {
+        Delta(track, 0);
+        track.AddRange(new byte[] { 0xFF, 0x2F, 0x00 });
+    }
+}

@@ -1,0 +1,130 @@
+using Vellacord.Content;
+using Vellacord.Gameplay;
+using Vellacord.Platform;
+using Vellacord.Tests.Gameplay;
+using Vellacord.Tests.Platform;
+
+namespace Vellacord.Tests.Content;
+
+[Collection("Statics")]
+public sealed class MidiImportTests : IDisposable
+{
+    readonly string dataDir;
+
+    public MidiImportTests()
+    {
+        GameStatics.ResetAll();
+        dataDir = PlayFixture.NewDataFolder("import");
+    }
+
+    public void Dispose()
+    {
+        GameStatics.ResetAll();
+        Directory.Delete(dataDir, recursive: true);
+    }
+
+    // A conductor track with the title, a melody, a bass line and a drum track on channel 10.
+    static byte[] Format1() => new SmfBuilder()
+        .Track(t => t.Name(0, "Evening Tune").Tempo(0, 600_000))
+        .Track(t => t.Name(0, "Melody").On(0, 72).Off(480, 72).On(480, 74).Off(960, 74))
+        .Track(t => t.Name(0, "Bass").On(0, 48, channel: 1).Off(960, 48, channel: 1))
+        .Track(t => t.Name(0, "Drums").On(0, 36, channel: 9).Off(120, 36, channel: 9).On(480, 38, channel: 9).Off(600, 38, channel: 9))
+        .ToArray();
+
+    // Everything in one track: melody on channel 1, a second voice on channel 3, drums on channel 10.
+    static byte[] Format0() => new SmfBuilder(format: 0)
+        .Track(t => t.Tempo(0, 500_000).On(0, 64).On(0, 40, channel: 9).Off(240, 40, channel: 9).On(240, 55, channel: 2)
+            .Off(480, 64).Off(480, 55, channel: 2))
+        .ToArray();
+
+    static List<NoteData> NotesOf(string idStore)
+    {
+        var level = new LevelData();
+        LevelParser.ParseNotesData(MidiImport.Read(idStore)!, ref level);
+        return level.notesData!;
+    }
+
+    [Fact]
+    public void A_format_1_file_shows_its_tracks_and_plays_its_melodic_ones_merged_without_the_drums()
+    {
+        var result = MidiImport.Import(Format1(), "evening.mid");
+
+        Assert.Equal(new[] { "Melody: 2 notes, keys 72–74", "Bass: 1 notes, keys 48–48", "Drums: 2 notes, keys 36–38, drums" },
+            result.Parts.Select(p => p.ToString()));
+        var song = result.Song!;
+        Assert.Equal(("Evening Tune", MidiImport.Category, "imported/evening_tune"), (song.namesong, song.category, song.idStore));
+        var notes = NotesOf(song.idStore!);
+        Assert.Equal(new[] { 48, 72, 74 }, notes.Select(n => n.nodeID).Order());
+        var level = new LevelData();
+        LevelParser.ParseNotesData(MidiImport.Read(song.idStore!)!, ref level);
+        Assert.Equal(100u, level.beatsPerMinute);
+        Assert.Equal(new[] { "imported/evening_tune" }, MidiImport.Songs().Select(s => s.idStore));
+    }
+
+    [Fact]
+    public void A_format_0_file_is_split_by_channel_and_a_chosen_part_alone_is_played()
+    {
+        var result = MidiImport.Import(Format0(), "two voices.mid", parts => parts.Where(p => p.Channel == 2).ToList());
+
+        Assert.Equal(new[] { (0, 0, "Track 1 (channel 1)"), (0, 2, "Track 1 (channel 3)"), (0, 9, "Track 1 (channel 10)") },
+            result.Parts.Select(p => (p.Track, p.Channel, p.Name)));
+        // No track has a name: the title is the file's.
+        Assert.Equal("two voices", result.Song!.namesong);
+        Assert.Equal(new[] { 55 }, NotesOf(result.Song.idStore!).Select(n => n.nodeID));
+    }
+
+    [Fact]
+    public void The_corpus_files_with_several_tracks_import_and_a_second_import_gets_its_own_file()
+    {
+        foreach (var name in new[] { "test-2-tracks-type-0.mid", "test-2-tracks-type-1.mid" })
+        {
+            var result = MidiImport.ImportFile(FindInSource(name));
+            Assert.True(result.Imported, result.Problem);
+            Assert.NotEmpty(NotesOf(result.Song!.idStore!));
+        }
+        var again = MidiImport.Import(Format1(), "evening.mid");
+        var twice = MidiImport.Import(Format1(), "evening.mid");
+        Assert.NotEqual(again.Song!.idStore, twice.Song!.idStore);
+        Assert.Equal(4, MidiImport.Songs().Count);
+    }
+
+    static string FindInSource(string name)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "tests", "Vellacord.Tests", "corpus", "midi-test-files", name);
+            if (File.Exists(candidate)) return candidate;
+        }
+        throw new FileNotFoundException(name);
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 1, 2, 3 }, "is not a MIDI file the game can read")]
+    [InlineData(new byte[0], "is not a MIDI file the game can read")]
+    public void A_broken_file_is_refused_with_a_message_and_nothing_is_written(byte[] bytes, string message)
+    {
+        var result = MidiImport.Import(bytes, "broken.mid");
+        Assert.False(result.Imported);
+        Assert.Contains(message, result.Problem);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(dataDir));
+    }
+
+    [Fact]
+    public void A_file_of_drums_only_or_missing_is_refused_and_nothing_is_written()
+    {
+        var drums = new SmfBuilder().Track(t => t.On(0, 36, channel: 9).Off(120, 36, channel: 9)).ToArray();
+        Assert.Contains("no melodic notes", MidiImport.Import(drums, "drums.mid").Problem);
+        Assert.Contains("could not be read", MidiImport.ImportFile(Path.Combine(dataDir, "nothing-here.mid")).Problem);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(dataDir));
+    }
+
+    [Fact]
+    public void An_imported_song_can_be_removed_with_its_file()
+    {
+        var id = MidiImport.Import(Format1(), "evening.mid").Song!.idStore!;
+        Assert.True(MidiImport.Remove(id));
+        Assert.Empty(MidiImport.Songs());
+        Assert.Null(MidiImport.Read(id));
+        Assert.False(MidiImport.Remove(id));
+    }
+}
