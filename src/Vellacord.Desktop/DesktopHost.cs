@@ -77,6 +77,11 @@ sealed class DesktopHost : IDisposable
                 }
 
                 world.ScreenSize = WindowSize();
+                // A MIDI file dropped on the window is imported into "My Songs".
+                if (Raylib.IsFileDropped())
+                {
+                    foreach (var dropped in Raylib.GetDroppedFiles()) Content.MidiImport.ImportFile(dropped);
+                }
                 fonts.PixelsPerUnit = MathF.Min(world.ScreenSize.X / Canvas.ReferenceSize.X, world.ScreenSize.Y / Canvas.ReferenceSize.Y);
                 var scripted = script?.Step(frame, world.ScreenSize);
                 if (scripted?.MidiBytes.Count > 0) SendMidi(scripted.MidiBytes);

@@ -52,6 +52,20 @@ public sealed class SongsBookTests : IDisposable
     }
 
     [Fact]
+    public void An_imported_song_is_listed_under_my_songs_whatever_the_catalogue_holds()
+    {
+        var midi = new SmfBuilder().Track(t => t.Name(0, "Own Tune").On(0, 60).Off(480, 60).On(480, 62).Off(960, 62)).ToArray();
+        var id = Vellacord.Content.MidiImport.Import(midi, "own.mid").Song!.idStore;
+        // A catalogue update replaces the shipped list; the imported songs are kept apart from it.
+        SharedData.listsong = SharedData.listsong!.Take(3).ToList();
+        var book = f.OpenBook();
+
+        var row = Assert.Single(book.DynamicListAllSongsData, r => r.idStore == id);
+        Assert.Equal(("Own Tune", SongBookRows.MySongs), (row.namesong, row.category));
+        Assert.Contains(SongBookRows.MySongs, book.listCategory);
+    }
+
+    [Fact]
     public void Cells_show_prices_stars_and_the_new_badge()
     {
         f.Store.GiveItem("p1");
