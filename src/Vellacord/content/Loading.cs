@@ -104,12 +104,7 @@ public sealed partial class Loading : ScreenBase
     /// <summary>Reads the configuration and writes its four tables; an error leaves the flag clear.</summary>
     public void GetFileConfig()
     {
-        var config = GameConfig.Parse(ShippedJson.ParseObject(configText));
-        SharedData.versionStore = config.VersionStore;
-        GenericSaveLoad.SaveObjectToFile(config.Category, SharedData.fileconfigCategory);
-        GenericSaveLoad.SaveObjectToFile(config.ExpWithMod, SharedData.fileconfigExpInMod);
-        GenericSaveLoad.SaveObjectToFile(config.ExpBonusInStar, SharedData.fileconfigExpBonus);
-        GenericSaveLoad.SaveObjectToFile(config.RubyBonusInLevel, SharedData.fileconfigRuby);
+        StartupData.WriteConfig(configText);
         DOWNLOAD_DATA_CONFIG = true;
     }
 

@@ -10,24 +10,16 @@ namespace Vellacord.Tests.Gameplay;
 public sealed class DirectPlayTests : IDisposable
 {
     readonly TestWorld test;
+    readonly string dataDir;
 
     public DirectPlayTests()
     {
         GameStatics.ResetAll();
+        dataDir = PlayFixture.NewDataFolder("direct");
         test = new TestWorld();
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            test.Dispose();
-        }
-        finally
-        {
-            GameStatics.ResetAll();
-        }
-    }
+    public void Dispose() => PlayFixture.TearDown(test, dataDir);
 
     [Theory]
     [InlineData("easy", Rank.Easy)]
@@ -80,5 +72,20 @@ public sealed class DirectPlayTests : IDisposable
         var error = "There is no song \"no_such_song\": it is neither a shipped song id nor a MIDI file";
         Assert.Equal(new[] { error }, test.Errors);
         Assert.StartsWith(error, SSScenevellacord.Instance!.errorLabel!.text);
+    }
+
+    [Fact]
+    public void APlayFromTheCommandLineSetsUpTheRewardTablesAndTheWallet()
+    {
+        var root = Root.Create(test.World);
+        var store = new GameObject("StoreHelper", null, test.World).AddComponent<StoreHelper>();
+        PlayScreen.Register(root);
+        DirectPlay.Open(root, new GameOptions { Play = "twinkle_twinkle", Mode = "Hard" });
+        test.Steps(2);
+
+        Assert.True(File.Exists(Path.Combine(dataDir, SharedData.fileconfigExpInMod)));
+        Assert.True(SharedData.GetEXPInMod() > 0);
+        Assert.NotEmpty(SharedData.listsong!);
+        Assert.True(store.isInit);
     }
 }

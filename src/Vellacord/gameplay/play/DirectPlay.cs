@@ -16,6 +16,21 @@ public static class DirectPlay
 
     public static void Open(ScreenManager manager, GameOptions options)
     {
+        // The startup screens are skipped, not what they set up: without the reward tables and the
+        // wallet a play straight from the command line would earn no EXP and lose its rubies.
+        try
+        {
+            StartupData.WriteConfig(Assets.ReadText(GameConfig.ResourceName));
+            var catalogue = SongCatalogue.Parse(ShippedJson.ParseObject(Assets.ReadText(SongCatalogue.ResourceName)));
+            SharedData.versionStore = catalogue.VersionStore;
+            SharedData.versionNewSongs = catalogue.VersionNewSongs;
+            SharedData.listsong = catalogue.Songs;
+            StoreHelper.Instance?.InitializeStoreData();
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"The game data for the play could not be set up: {e.Message}");
+        }
         Prepare(options);
         manager.ShowMainScreen(PlayScreen.Name);
     }
