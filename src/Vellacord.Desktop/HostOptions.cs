@@ -15,7 +15,7 @@ sealed class HostOptions
           --screenshot N=FILE.png save the window at frame N (repeatable)
           --script FILE           play touches and key presses from FILE (see README)
           --strict                let a failing hook, handler, delayed call or tween end the run
-          --play SONG             play a shipped song id or a MIDI file straight away
+          --play SONG             play a shipped song id, an imported one (imported/NAME) or a MIDI file straight away
           --mode Easy|Medium|Hard the mode for --play
           --speed slow|standard|fast the speed for --play (default slow, the song's own tempo)
           --learn                 let the game play the song itself

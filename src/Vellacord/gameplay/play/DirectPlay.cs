@@ -57,6 +57,7 @@ public static class DirectPlay
     {
         id = song;
         if (Assets.ReadBytes("midis/" + song) is { } shipped) return shipped;
+        if (MidiImport.Read(song) is { } own) return own;
         if (File.Exists(song))
         {
             id = Path.GetFileNameWithoutExtension(song);
@@ -81,6 +82,7 @@ public static class DirectPlay
 
     static SongDataModel? FromCatalogue(string id)
     {
+        if (MidiImport.IsImported(id)) return MidiImport.Songs().FirstOrDefault(s => s.idStore == id);
         try
         {
             var text = Assets.ReadText(SongCatalogue.ResourceName);
