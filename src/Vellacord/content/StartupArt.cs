@@ -40,12 +40,12 @@ public static class StartupArt
         Widgets.Box(ring.gameObject, "Face", Widgets.Center, new Vector2(146, 146), Vector2.Zero, Theme.Ebony, Shape.Circle);
         for (var i = -1; i <= 1; i++)
         {
-            // The lower part runs the key's width; the upper part only between the black keys. White over
-            // white where they meet fades evenly.
-            Widgets.Box(ring.gameObject, $"Key{i + 1}", Widgets.Center, new Vector2(26, 38), new Vector2(i * 32, -26), Theme.Text, Shape.RoundedRectangle, 6);
+            // The lower part runs the key's width; the upper part only between the black keys. They
+            // meet edge to edge: even white over white would show as a lighter band half-faded.
+            Widgets.Box(ring.gameObject, $"Key{i + 1}", Widgets.Center, new Vector2(26, 32), new Vector2(i * 32, -29), Theme.Text, Shape.Rectangle);
             var left = i == -1 ? -45f : i * 32 - 8;
             var right = i == 1 ? 45f : i * 32 + 8;
-            Widgets.Box(ring.gameObject, $"Key{i + 1}Top", Widgets.Center, new Vector2(right - left, 52), new Vector2((left + right) / 2, 7), Theme.Text, Shape.RoundedRectangle, 4);
+            Widgets.Box(ring.gameObject, $"Key{i + 1}Top", Widgets.Center, new Vector2(right - left, 46), new Vector2((left + right) / 2, 10), Theme.Text, Shape.Rectangle);
         }
         for (var i = 0; i < 2; i++)
         {
