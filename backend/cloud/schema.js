@@ -87,24 +87,24 @@ async function call(method, path, body) {
   return { status: response.status, json };
 }
 
-async function ensureClass(name, spec) {
+async function ensureClass(name, definition) {
   const found = await call('GET', name);
   if (found.status === 200) {
     const fields = {};
-    for (const [key, value] of Object.entries(spec.fields)) {
+    for (const [key, value] of Object.entries(definition.fields)) {
       if (!found.json.fields || !(key in found.json.fields)) fields[key] = value;
     }
-    const updated = await call('PUT', name, { className: name, fields, classLevelPermissions: spec.classLevelPermissions });
+    const updated = await call('PUT', name, { className: name, fields, classLevelPermissions: definition.classLevelPermissions });
     if (updated.status !== 200) throw new Error(`Cannot update class ${name}: ${JSON.stringify(updated.json)}`);
   } else {
-    const created = await call('POST', name, { className: name, fields: spec.fields, classLevelPermissions: spec.classLevelPermissions });
+    const created = await call('POST', name, { className: name, fields: definition.fields, classLevelPermissions: definition.classLevelPermissions });
     // Another server of the same database may have made it first.
     if (created.status !== 201 && created.status !== 200 && created.json.code !== 103) {
       throw new Error(`Cannot create class ${name}: ${JSON.stringify(created.json)}`);
     }
   }
   const adapter = Config.get(settings.appId).database.adapter;
-  for (const fieldNames of spec.unique || []) {
+  for (const fieldNames of definition.unique || []) {
     await adapter.ensureUniqueness(name, null, [...fieldNames]);
   }
 }
@@ -118,7 +118,7 @@ async function ensureLeaderboard(name) {
 }
 
 async function ensureAll() {
-  for (const [name, spec] of Object.entries(CLASSES)) await ensureClass(name, spec);
+  for (const [name, definition] of Object.entries(CLASSES)) await ensureClass(name, definition);
 }
 
 module.exports = { ensureAll, ensureLeaderboard };

@@ -170,7 +170,7 @@ sealed class SoundDevice : IDisposable
         const int SampleS16Le = 3;
 
         [StructLayout(LayoutKind.Sequential)]
-        struct SampleSpec
+        struct SampleFormat
         {
             public int Format;
             public uint Rate;
@@ -190,7 +190,7 @@ sealed class SoundDevice : IDisposable
         [DllImport(Library, CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
         static extern IntPtr pa_simple_new(string? server, string name,
             int direction, string? device, string streamName,
-            ref SampleSpec spec, IntPtr channelMap, ref BufferAttr attr, out int error);
+            ref SampleFormat sampleFormat, IntPtr channelMap, ref BufferAttr attr, out int error);
 
         [DllImport(Library)]
         static extern unsafe int pa_simple_write(IntPtr s, void* data, nuint bytes, out int error);
@@ -207,7 +207,7 @@ sealed class SoundDevice : IDisposable
         public static IntPtr Open(int periods, out string problem)
         {
             problem = "";
-            var spec = new SampleSpec { Format = SampleS16Le, Rate = SampleRate, Channels = 2 };
+            var sampleFormat = new SampleFormat { Format = SampleS16Le, Rate = SampleRate, Channels = 2 };
             const uint bytesPerPeriod = PeriodFrames * 4;
             var attr = new BufferAttr
             {
@@ -219,7 +219,7 @@ sealed class SoundDevice : IDisposable
             };
             try
             {
-                var s = pa_simple_new(null, "Vellacord", StreamPlayback, null, "Piano", ref spec, IntPtr.Zero, ref attr, out var error);
+                var s = pa_simple_new(null, "Vellacord", StreamPlayback, null, "Piano", ref sampleFormat, IntPtr.Zero, ref attr, out var error);
                 if (s == IntPtr.Zero) problem = Describe(error);
                 return s;
             }

@@ -167,7 +167,7 @@ static class Pulse
     public const string Library = "libpulse-simple.so.0";
 
     [StructLayout(LayoutKind.Sequential)]
-    public struct SampleSpec
+    public struct SampleFormat
     {
         public int Format;
         public uint Rate;
@@ -182,7 +182,7 @@ static class Pulse
 
     [DllImport(Library, CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
     public static extern IntPtr pa_simple_new(string? server, string name, int direction, string? device, string streamName,
-        ref SampleSpec spec, IntPtr map, ref BufferAttr attr, out int error);
+        ref SampleFormat sampleFormat, IntPtr map, ref BufferAttr attr, out int error);
 
     [DllImport(Library)]
     public static extern unsafe int pa_simple_write(IntPtr s, void* data, nuint bytes, out int error);
@@ -211,10 +211,10 @@ sealed class Recorder(int rate)
 
     public bool Open(out string problem)
     {
-        var spec = new Pulse.SampleSpec { Format = 3, Rate = (uint)rate, Channels = 1 };
+        var sampleFormat = new Pulse.SampleFormat { Format = 3, Rate = (uint)rate, Channels = 1 };
         var attr = new Pulse.BufferAttr { MaxLength = uint.MaxValue, TargetLength = uint.MaxValue, Prebuffer = uint.MaxValue, MinimumRequest = uint.MaxValue, FragmentSize = Frames * 2 };
         var device = Environment.GetEnvironmentVariable("PULSE_SINK") is { Length: > 0 } sink ? sink + ".monitor" : null;
-        s = Pulse.pa_simple_new(null, "measure-latency", 2, device, "monitor", ref spec, IntPtr.Zero, ref attr, out var error);
+        s = Pulse.pa_simple_new(null, "measure-latency", 2, device, "monitor", ref sampleFormat, IntPtr.Zero, ref attr, out var error);
         problem = $"pulse error {error}";
         return s != IntPtr.Zero;
     }
@@ -250,9 +250,9 @@ sealed class ClickPlayer(int rate) : IDisposable
 
     public bool Open(out string problem)
     {
-        var spec = new Pulse.SampleSpec { Format = 3, Rate = (uint)rate, Channels = 1 };
+        var sampleFormat = new Pulse.SampleFormat { Format = 3, Rate = (uint)rate, Channels = 1 };
         var attr = new Pulse.BufferAttr { MaxLength = uint.MaxValue, TargetLength = Frames * 2 * 4, Prebuffer = uint.MaxValue, MinimumRequest = Frames * 2, FragmentSize = uint.MaxValue };
-        s = Pulse.pa_simple_new(null, "measure-latency", 1, null, "clicks", ref spec, IntPtr.Zero, ref attr, out var error);
+        s = Pulse.pa_simple_new(null, "measure-latency", 1, null, "clicks", ref sampleFormat, IntPtr.Zero, ref attr, out var error);
         problem = $"pulse error {error}";
         return s != IntPtr.Zero;
     }
