@@ -55,6 +55,10 @@ const CLASSES = {
     classLevelPermissions: MASTER_ONLY,
     unique: [['challenge', 'user']],
   },
+  // The game sends no pushes and uses no roles: these built-in classes would otherwise take rows
+  // (and new columns) from anyone holding the client key.
+  _Installation: { fields: {}, classLevelPermissions: MASTER_ONLY },
+  _Role: { fields: {}, classLevelPermissions: MASTER_ONLY },
 };
 
 function leaderboardClass() {

@@ -120,6 +120,8 @@ public class BackendAccountTests
             (HttpMethod.Post, "classes/" + idsong, new { username = "me", score = 1, fbid = "1" }),
             (HttpMethod.Post, "classes/ChallengeAttempt", new { user = player.CurrentUser.ObjectId }),
             (HttpMethod.Post, "classes/BrandNewClass", new { a = 1 }),
+            (HttpMethod.Post, "classes/_Installation", new { deviceType = "android", installationId = "a1", junk = "x" }),
+            (HttpMethod.Post, "classes/_Role", new { name = "admin", ACL = new { } }),
         })
         {
             var (status, answer) = await Raw(method, path, body, session);
