@@ -137,6 +137,10 @@ Parse.Cloud.beforeSave(Parse.User, (request) => {
     if (original && changed.has('fbID')) throw refuse('"fbID" is set by the server', Parse.Error.OPERATION_FORBIDDEN);
   }
   if (!original) user.set('fbID', publicId());
+  if (changed.has('username') || !original) {
+    const problem = rules.usernameProblem(user.get('username'));
+    if (problem) throw refuse(problem, Parse.Error.VALIDATION_ERROR);
+  }
   if (changed.has('exp')) {
     const problem = rules.expProblem(user.get('exp'), original ? original.get('exp') : undefined);
     if (problem) throw refuse(problem, Parse.Error.INVALID_JSON);

@@ -18,6 +18,17 @@ function isInt32(value) {
   return typeof value === 'number' && Number.isInteger(value) && value >= -MAX_INT32 - 1 && value <= MAX_INT32;
 }
 
+// The game's sign-in field takes 32 characters (as the eye counts them); every board shows the name as it is stored.
+const USERNAME_MAX_CHARS = 32;
+
+/** Null when name may be a player's display name, else why not. */
+function usernameProblem(name) {
+  if (typeof name !== 'string' || name.trim() === '') return 'The name cannot be empty';
+  if ([...new Intl.Segmenter().segment(name)].length > USERNAME_MAX_CHARS) return `The name is longer than ${USERNAME_MAX_CHARS} characters`;
+  if (/[\p{Cc}\p{Cf}\p{Zl}\p{Zp}]/u.test(name)) return 'The name holds a control character';
+  return null;
+}
+
 /** Null when exp may replace previous (undefined for a new record), else why not. */
 function expProblem(value, previous) {
   if (!isInt32(value) || value < 0) return '"exp" must be a whole number from 0 to 2147483647';
@@ -81,6 +92,8 @@ module.exports = {
   ACH_MAX_CHARS,
   isLeaderboardName,
   isInt32,
+  USERNAME_MAX_CHARS,
+  usernameProblem,
   expProblem,
   achProblem,
   isCurrent,

@@ -90,6 +90,30 @@ public class BackendAccountTests
     }
 
     [BackendFact]
+    public async Task A_name_is_what_the_sign_in_field_takes_whoever_sends_it()
+    {
+        var stamp = Guid.NewGuid().ToString("N")[..8];
+        foreach (var (name, accepted) in new[]
+        {
+            ("p" + stamp + new string('a', 23), true), // 32, the field's limit
+            ("Zoë🎹" + stamp, true),
+            ("p" + stamp + new string('a', 24), false),
+            ("p" + stamp + new string('a', 10_000), false),
+            ("bell\u0007" + stamp, false),
+            ("flip\u202e" + stamp, false),
+            ("   ", false),
+        })
+        {
+            var (status, body) = await Raw(HttpMethod.Post, "users", new { username = name, password = "secret-" + stamp });
+            Assert.True(accepted == (status == 201), $"{name[..Math.Min(name.Length, 40)]}: {status} {body}");
+        }
+        var player = await SignedUpClient();
+        var (renamed, _) = await Raw(HttpMethod.Put, "users/" + player.CurrentUser!.ObjectId,
+            new { username = new string('x', 40) }, player.CurrentUser.SessionToken);
+        Assert.NotEqual(200, renamed);
+    }
+
+    [BackendFact]
     public async Task The_time_call_answers_the_servers_clock_in_milliseconds()
     {
         var before = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();

@@ -98,7 +98,7 @@ public class ChallengeTests
     [BackendFact]
     public async Task A_score_after_the_challenges_day_is_refused()
     {
-        const string song = "hot_cross_buns";
+        const string song = "clementine";
         var challenge = await NewChallenge(song);
         var player = await SignedUpClient();
         var attempt = await Start(player, song);
