@@ -34,14 +34,16 @@ sealed class DeviceInput
         var held = Raylib.IsMouseButtonDown(MouseButton.Left);
         var down = new Dictionary<int, Vector2>();
         if (held) down[0] = mouse;
-        // While a text field has the keyboard, letters are typing, not playing.
-        if (world.Events.Focused is null)
+        // While a text field has the keyboard, or typing would start one (the song book's search),
+        // letters are typing, not playing.
+        if (!world.Events.TypingWanted)
         {
             for (var lane = 0; lane < LaneKeys.Length; lane++)
             {
                 if (Raylib.IsKeyDown(LaneKeys[lane])) down[lane + 1] = KeyLanes.PositionOf(lane, InputScript.LaneCount, screen);
             }
         }
+        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         return new InputFrame
         {
             Touches = tracker.Next(down),
@@ -52,8 +54,21 @@ sealed class DeviceInput
             TypedText = TypedText(),
             BackspacePressed = Pressed(KeyboardKey.Backspace),
             EnterPressed = Pressed(KeyboardKey.Enter) || Pressed(KeyboardKey.KpEnter),
-            TabPressed = Pressed(KeyboardKey.Tab),
+            TabPressed = Pressed(KeyboardKey.Tab) && !shift,
+            Navigation = Navigation(shift),
         };
+    }
+
+    static NavKeys Navigation(bool shift)
+    {
+        var keys = NavKeys.None;
+        if (Pressed(KeyboardKey.Up)) keys |= NavKeys.Up;
+        if (Pressed(KeyboardKey.Down)) keys |= NavKeys.Down;
+        if (Pressed(KeyboardKey.Left)) keys |= NavKeys.Left;
+        if (Pressed(KeyboardKey.Right)) keys |= NavKeys.Right;
+        if (Raylib.IsKeyPressed(KeyboardKey.Space)) keys |= NavKeys.Space;
+        if (shift && Pressed(KeyboardKey.Tab)) keys |= NavKeys.BackTab;
+        return keys;
     }
 
     static bool Pressed(KeyboardKey k) => Raylib.IsKeyPressed(k) || Raylib.IsKeyPressedRepeat(k);

@@ -10,6 +10,9 @@ public static class GameEntry
     {
         // A save cut short by a kill is finished or undone before anything reads the files.
         Data.DataBatch.Recover();
+        // The keyboard focus's ring in the game's gold, parted from gold buttons by the piano black.
+        world.Events.Navigation.RingColor = Theme.Accent;
+        world.Events.Navigation.RingBandColor = Theme.Ebony;
         if (options.Import is { } import) Content.MidiImport.ImportFile(import);
         // A song asked for on the command line opens straight away, without the startup screens.
         var root = Gameplay.Vellacord.Create(world, options.Play is null ? ScreenNames.SplashScreen : null);

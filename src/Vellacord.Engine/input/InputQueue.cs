@@ -44,7 +44,7 @@ sealed class InputQueue
     /// <summary>Whether <paramref name="frame"/> brings something that happens once: a finger down or up, a key, text, the wheel.</summary>
     internal static bool HasNews(InputFrame frame)
     {
-        if (frame.BackPressed || frame.BackspacePressed || frame.EnterPressed || frame.TabPressed || frame.Scroll != 0 || frame.TypedText.Length > 0)
+        if (frame.BackPressed || frame.BackspacePressed || frame.EnterPressed || frame.TabPressed || frame.Navigation != NavKeys.None || frame.Scroll != 0 || frame.TypedText.Length > 0)
         {
             return true;
         }
@@ -71,8 +71,9 @@ sealed class InputQueue
     internal static bool CanFold(InputFrame first, InputFrame second)
     {
         if (first.PointerHeld != second.PointerHeld) return false;
+        // Focus keys keep their order: a Tab and an Enter in one step would press before moving.
         if ((first.BackPressed && second.BackPressed) || (first.BackspacePressed && second.BackspacePressed)
-            || (first.EnterPressed && second.EnterPressed) || (first.TabPressed && second.TabPressed))
+            || (MovesFocus(first) && MovesFocus(second)))
         {
             return false;
         }
@@ -90,6 +91,8 @@ sealed class InputQueue
         }
         return true;
     }
+
+    static bool MovesFocus(InputFrame f) => f.EnterPressed || f.TabPressed || f.Navigation != NavKeys.None;
 
     /// <summary>Both frames as one: the later positions, the earlier phase where a finger began or moved.</summary>
     internal static InputFrame Fold(InputFrame first, InputFrame second)
@@ -123,6 +126,7 @@ sealed class InputQueue
             BackspacePressed = first.BackspacePressed || second.BackspacePressed,
             EnterPressed = first.EnterPressed || second.EnterPressed,
             TabPressed = first.TabPressed || second.TabPressed,
+            Navigation = first.Navigation | second.Navigation,
         };
     }
 }

@@ -9,7 +9,7 @@ namespace Vellacord.Platform;
 /// are pixels of a 1280×720 window, y down from the top-left, as read off a screenshot, and are
 /// scaled to the window's real size. Commands: down F X Y, move F X Y, up F, tap X Y (finger 0,
 /// up two frames later), key K (a lane key held four frames), keydown K, keyup K, back, type TEXT,
-/// enter, backspace, tab, scroll N, screenshot FILE.png, midi HEX... (bytes for the MIDI input), quit.
+/// enter, backspace, tab, shifttab, space, arrow up|down|left|right, scroll N, screenshot FILE.png, midi HEX... (bytes for the MIDI input), quit.
 /// </summary>
 public sealed class InputScript
 {
@@ -21,7 +21,7 @@ public sealed class InputScript
     const int TapFrames = 2;
     const int KeyFrames = 4;
 
-    enum Op { Down, Move, Up, KeyDown, KeyUp, Back, Type, Enter, Backspace, Tab, Scroll, Screenshot, Midi, Quit }
+    enum Op { Down, Move, Up, KeyDown, KeyUp, Back, Type, Enter, Backspace, Tab, Nav, Scroll, Screenshot, Midi, Quit }
 
     readonly record struct Event(int Frame, int Line, Op Op, int Id = 0, Vector2 Pos = default, string Text = "", float Amount = 0);
 
@@ -94,6 +94,7 @@ public sealed class InputScript
         var typed = "";
         bool back = false, enter = false, backspace = false, tab = false;
         float scroll = 0;
+        var nav = NavKeys.None;
         foreach (var e in due)
         {
             switch (e.Op)
@@ -137,6 +138,7 @@ public sealed class InputScript
                 case Op.Enter: enter = true; break;
                 case Op.Backspace: backspace = true; break;
                 case Op.Tab: tab = true; break;
+                case Op.Nav: nav |= (NavKeys)e.Id; break;
                 case Op.Scroll: scroll += e.Amount; break;
                 case Op.Screenshot: result.Screenshots.Add(e.Text); break;
                 case Op.Midi: result.MidiBytes.AddRange(Convert.FromHexString(e.Text)); break;
@@ -158,6 +160,7 @@ public sealed class InputScript
             EnterPressed = enter,
             BackspacePressed = backspace,
             TabPressed = tab,
+            Navigation = nav,
         };
         return result;
     }
@@ -255,6 +258,26 @@ public sealed class InputScript
                 if (rest.Length == 0) return "'screenshot' needs a file name";
                 if (!rest.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return $"screenshot '{rest}' must be a .png file";
                 Add(Op.Screenshot, text: rest);
+                return null;
+            case "arrow":
+                {
+                    if (Count(1) is { } bad) return bad;
+                    NavKeys? key = args[0].ToLowerInvariant() switch
+                    {
+                        "up" => NavKeys.Up,
+                        "down" => NavKeys.Down,
+                        "left" => NavKeys.Left,
+                        "right" => NavKeys.Right,
+                        _ => null,
+                    };
+                    if (key is null) return $"'{args[0]}' is not an arrow (up, down, left or right)";
+                    Add(Op.Nav, (int)key.Value);
+                    return null;
+                }
+            case "space":
+            case "shifttab":
+                if (Count(0) is { } none) return none;
+                Add(Op.Nav, (int)(command == "space" ? NavKeys.Space : NavKeys.BackTab));
                 return null;
             case "back":
             case "enter":

@@ -14,6 +14,23 @@ public enum TouchPhase
 /// <summary>One finger in one frame; position in pixels, y upwards.</summary>
 public readonly record struct Touch(int fingerId, TouchPhase phase, Vector2 position);
 
+/// <summary>Keys that move the interface's keyboard focus or press what has it, pressed this frame.</summary>
+[Flags]
+public enum NavKeys
+{
+    None = 0,
+    Up = 1,
+    Down = 2,
+    Left = 4,
+    Right = 8,
+
+    /// <summary>Presses the focused widget, unless a text field takes the space as typing.</summary>
+    Space = 16,
+
+    /// <summary>Shift+Tab: focus back in reading order (a plain Tab is <see cref="InputFrame.TabPressed"/>).</summary>
+    BackTab = 32,
+}
+
 /// <summary>What the host read from its devices for one frame.</summary>
 public sealed class InputFrame
 {
@@ -31,6 +48,7 @@ public sealed class InputFrame
     public bool BackspacePressed { get; init; }
     public bool EnterPressed { get; init; }
     public bool TabPressed { get; init; }
+    public NavKeys Navigation { get; init; }
 }
 
 /// <summary>The input of the current frame as the game reads it.</summary>
@@ -54,6 +72,15 @@ public sealed class InputState
     public bool BackspacePressed { get; private set; }
     public bool EnterPressed { get; private set; }
     public bool TabPressed { get; private set; }
+    public NavKeys Navigation { get; private set; }
+
+    /// <summary>Enter and the focus keys once the keyboard focus used them, so nothing later in the step acts on them again.</summary>
+    internal void ConsumeNavigation()
+    {
+        EnterPressed = false;
+        TabPressed = false;
+        Navigation = NavKeys.None;
+    }
 
     internal void Apply(InputFrame f, Vector2 screenSize)
     {
@@ -71,6 +98,7 @@ public sealed class InputState
         BackspacePressed = f.BackspacePressed;
         EnterPressed = f.EnterPressed;
         TabPressed = f.TabPressed;
+        Navigation = f.Navigation;
     }
 }
 

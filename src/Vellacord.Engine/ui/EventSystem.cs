@@ -16,10 +16,58 @@ public sealed class EventSystem
     readonly Dictionary<int, IDragHandler> drags = new();
     GameObject? hovered;
 
-    public EventSystem(World world) => this.world = world;
+    public EventSystem(World world)
+    {
+        this.world = world;
+        Navigation = new FocusNavigator(world, this);
+    }
 
     /// <summary>The element that has the keyboard (a text field), if any.</summary>
     public Component? Focused { get; set; }
+
+    /// <summary>The keyboard's focus among the pressable widgets: arrows, Tab, Enter.</summary>
+    public FocusNavigator Navigation { get; }
+
+    readonly List<TextField> fields = new();
+
+    internal void AddField(TextField field)
+    {
+        if (!fields.Contains(field)) fields.Add(field);
+    }
+
+    internal void RemoveField(TextField field) => fields.Remove(field);
+
+    /// <summary>
+    /// Whether typed letters are text now: a field has the keyboard, or one that starts with the
+    /// first letter typed is on screen (the host then keeps letters from playing lanes).
+    /// </summary>
+    public bool TypingWanted => Focused is not null || TypeTarget() is not null;
+
+    TextField? TypeTarget()
+    {
+        foreach (var f in fields)
+        {
+            if (f.typeToFocus && Navigation.CanType(f)) return f;
+        }
+        return null;
+    }
+
+    // A printable letter with no field taking it starts the field that is typed into from anywhere.
+    void StartTyping(InputState input)
+    {
+        if (Focused is not null || !HasLetter(input.TypedText) || TypeTarget() is not { } field) return;
+        Focused = field;
+        Navigation.Focus(field);
+    }
+
+    static bool HasLetter(string text)
+    {
+        foreach (var ch in text)
+        {
+            if (!char.IsWhiteSpace(ch) && !char.IsControl(ch)) return true;
+        }
+        return false;
+    }
 
     readonly List<Canvas> canvases = new();
 
@@ -52,6 +100,8 @@ public sealed class EventSystem
         {
             HandlerFailed(e);
         }
+        if (input.TypedText.Length > 0) StartTyping(input);
+        Navigation.Process(input);
         if (input.ScrollDelta != 0 && input.PointerOverWindow && Raycast(input.mousePosition) is { } over)
         {
             try
@@ -98,6 +148,7 @@ public sealed class EventSystem
         drags.Clear();
         hovered = null;
         Focused = null;
+        Navigation.Reset();
     }
 
     // Later siblings draw on top, so the last hit in draw order wins.
@@ -122,7 +173,7 @@ public sealed class EventSystem
         }
     }
 
-    static T? Find<T>(GameObject from) where T : class
+    internal static T? Find<T>(GameObject from) where T : class
     {
         for (var go = from; go is not null; go = go.Parent)
         {
@@ -176,7 +227,9 @@ public sealed class EventSystem
         if (cancelled || e.Dragging || !e.PressTarget.activeInHierarchy) return;
         var now = Raycast(t.position);
         var click = Find<IPointerClickHandler>(e.PressTarget);
-        if (click is not null && now is not null && Find<IPointerClickHandler>(now) == click) click.OnPointerClick(e);
+        if (click is null || now is null || Find<IPointerClickHandler>(now) != click) return;
+        Navigation.Clicked(click);
+        click.OnPointerClick(e);
     }
 
     void Hover(GameObject? over)

@@ -14,7 +14,7 @@ public interface IRecyclingCell
 /// (it clips and catches the pointer); rows span its width and are laid out top-down under
 /// <see cref="content"/>, whose children are the visible rows from top to bottom.
 /// </summary>
-public sealed class RecyclingList : Component, IDragHandler, IScrollHandler
+public sealed class RecyclingList : Component, IDragHandler, IScrollHandler, IKeepInView
 {
     /// <summary>Units moved by one notch of the mouse wheel.</summary>
     public const float WheelStep = 60f;
@@ -141,6 +141,27 @@ public sealed class RecyclingList : Component, IDragHandler, IScrollHandler
         velocity = 0;
         EnsureLayout();
         MoveTo(TopOf(index));
+    }
+
+    /// <summary>Scrolls so all of a row (or a part of one) shows: the keyboard focus stays in view.</summary>
+    public void Reveal(GameObject child)
+    {
+        var view = UILayout.RectOf(gameObject);
+        var row = UILayout.RectOf(child);
+        var perUnit = MathF.Abs(view.Scale.Y);
+        if (perUnit <= 0) return;
+        // Content units run downwards: a row below the bottom edge needs the scroll to grow (its top kept in view).
+        if (row.Min.Y < view.Min.Y) scrollPosition = scroll + MathF.Min(view.Min.Y - row.Min.Y, view.Max.Y - row.Max.Y) / perUnit;
+        else if (row.Max.Y > view.Max.Y) scrollPosition = scroll - (row.Max.Y - view.Max.Y) / perUnit;
+    }
+
+    /// <summary>Scrolls one default row up or down (window y up); false at the end of the list.</summary>
+    public bool StepToward(Vector2 direction)
+    {
+        if (direction.Y == 0) return false;
+        var before = scroll;
+        scrollPosition = scroll + (direction.Y < 0 ? 1 : -1) * (defaultRowHeight + spacing);
+        return scroll != before;
     }
 
     public void OnBeginDrag(PointerEvent e)

@@ -112,7 +112,11 @@ public sealed class RenderQueue
         foreach (var canvas in canvases)
         {
             if (canvas.worldSpace) BuildWorld(canvas);
-            else BuildScreen(canvas);
+            else
+            {
+                BuildScreen(canvas);
+                FocusRing(canvas);
+            }
         }
         canvases.Clear();
         return list;
@@ -169,6 +173,37 @@ public sealed class RenderQueue
                 var (childRect, childLocal) = UILayout.Within((rect, localSize), child);
                 screenWalk.Push(new ScreenStep(child, childRect, childLocal, clip));
             }
+        }
+    }
+
+    // The keyboard focus's ring, over its layer: a line in the ring colour around a dark band that
+    // parts it from the widget, whatever the widget's own colour. It goes round what shows of the widget.
+    void FocusRing(Canvas canvas)
+    {
+        var nav = world.Events.Navigation;
+        if (!nav.RingVisible || nav.Current is not { isActiveAndEnabled: true } focused) return;
+        if (UILayout.CanvasOf(focused.gameObject) != canvas || !FocusNavigator.TryRect(focused, out var min, out var max)) return;
+        var f = canvas.ScaleFactor;
+        var h = world.ScreenSize.Y;
+        var center = new Vector2((min.X + max.X) / 2, h - (min.Y + max.Y) / 2);
+        var size = max - min;
+        var image = focused.GetComponent<Image>();
+        var round = image is { shape: Shape.Circle or Shape.Ring } && MathF.Abs(size.X - size.Y) < 1;
+        var corner = image is { shape: Shape.RoundedRectangle } ? MathF.Min(image.cornerRadius * f, MathF.Min(size.X, size.Y) / 2) : 0;
+        var band = nav.RingGap * f;
+        var line = nav.RingWidth * f;
+        for (var part = 0; part < 2; part++)
+        {
+            var reach = part == 0 ? band : band + line;
+            var cmd = Next();
+            cmd.Kind = round ? DrawKind.Circle : DrawKind.RoundedRectangle;
+            cmd.Center = center;
+            cmd.Size = size + new Vector2(2 * reach);
+            cmd.Color = Color.Clear;
+            cmd.CornerRadius = corner + reach;
+            cmd.Outline = part == 0 ? nav.RingBandColor : nav.RingColor;
+            cmd.OutlineWidth = part == 0 ? band : line;
+            list.Add(cmd);
         }
     }
 

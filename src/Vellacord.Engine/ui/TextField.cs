@@ -12,6 +12,9 @@ public sealed class TextField : Component, IPointerClickHandler
     /// <summary>Shows dots instead of the letters.</summary>
     public bool isPassword;
 
+    /// <summary>Typing anywhere on its screen, with no other field taking it, starts this field (a search).</summary>
+    public bool typeToFocus;
+
     /// <summary>The label that shows the text; the placeholder shows while it is empty.</summary>
     public Label? textLabel;
     public Label? placeholder;
@@ -50,8 +53,11 @@ public sealed class TextField : Component, IPointerClickHandler
         Show();
     }
 
+    protected internal override void OnEnable() => World.Events.AddField(this);
+
     protected internal override void OnDisable()
     {
+        World.Events.RemoveField(this);
         if (IsFocused) World.Events.Focused = null;
     }
 

@@ -16,6 +16,8 @@ public static class PlayScreen
 
     public static void Build(GameObject root)
     {
+        // During a play the keys are lane keys: nothing of the field takes the keyboard focus (its pause pop-up does).
+        root.AddComponent<NoKeyboardFocus>();
         var camera = Vellacord.Instance2?.m_camera;
 
         var noteLayerObject = new GameObject("NoteLayer", root);

@@ -61,6 +61,8 @@ public static class SongBookLayout
         // Search: every change of the text filters the list.
         var field = Widgets.TextField(column, "Search", "Search songs", Widgets.TopLeft, new Vector2(ColumnWidth, Theme.FieldHeight), Vector2.Zero);
         field.characterLimit = 40;
+        // A letter typed anywhere on the book starts the search with it.
+        field.typeToFocus = true;
         field.onValueChanged.AddListener(_ => book.ActionInputFieldSearchSong());
         book.inputField = field;
         var clear = Widgets.IconButton(field.gameObject, "Clear", "✕", Widgets.Right, new Vector2(-28, 0), book.ClearSearch, 36,
