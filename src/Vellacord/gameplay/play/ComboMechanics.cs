@@ -18,16 +18,25 @@ public static class ComboMechanics
         go.transform.localPosition = Vector3.Zero;
         var combo = go.GetComponent<NoteCombo>()!;
         combo.timeAppear = plan.TimeAppear;
+        var look = NoteCrowding.For(plan);
+        var leftX = float.PositiveInfinity;
         foreach (var notePlan in plan.Notes)
         {
             if (noteTemplates[notePlan.Template - 1] is not { } template) continue;
             var noteObject = world.Pool.Spawn(template, go);
             noteObject.transform.localPosition = new Vector3(notePlan.X, 0, 0);
+            noteObject.GetComponent<NoteSize>()?.Apply(look.Scale);
             var note = noteObject.GetComponent<Note>()!;
             note.NoteID = new List<int>(notePlan.Keys);
             combo.AddNote(note);
+            leftX = MathF.Min(leftX, notePlan.X);
         }
         combo.SetNoteColor();
+        if (go.GetComponent<ComboBadge>() is { } badge)
+        {
+            if (look.Badge) badge.Show(combo.notes.Count, plan.Notes[0].Template, leftX, PlayLayout.NoteDiameter * look.Scale);
+            else badge.Hide();
+        }
         go.SetActive(false);
         return combo;
     }

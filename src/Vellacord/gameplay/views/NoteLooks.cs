@@ -12,23 +12,28 @@ public static class NoteLooks
         var color = Note.ColorFor(look).WithAlpha(1);
         var go = new GameObject($"Note{look}", parent);
         go.SetActive(false);
-        Sprite(go, "glow", Shape.Circle, 2.1f, color.WithAlpha(0.13f), PlayLayout.NoteOrder);
-        Sprite(go, "halo", Shape.Circle, 1.4f, color.WithAlpha(0.3f), PlayLayout.NoteOrder + 1);
-        Sprite(go, "core", Shape.Circle, PlayLayout.NoteDiameter, Color.Lerp(color, Color.White, 0.22f), PlayLayout.NoteOrder + 2);
+        // Crowded chords draw their notes smaller, all parts alike (see NoteCrowding).
+        var size = go.AddComponent<NoteSize>();
+        size.Add(Sprite(go, "glow", Shape.Circle, 2.1f, color.WithAlpha(0.13f), PlayLayout.NoteOrder));
+        size.Add(Sprite(go, "halo", Shape.Circle, 1.4f, color.WithAlpha(0.3f), PlayLayout.NoteOrder + 1));
+        size.Add(Sprite(go, "core", Shape.Circle, PlayLayout.NoteDiameter, Color.Lerp(color, Color.White, 0.22f), PlayLayout.NoteOrder + 2));
         var rim = Sprite(go, "rim", Shape.Ring, PlayLayout.NoteDiameter + 0.12f, Color.White.WithAlpha(0.85f), PlayLayout.NoteOrder + 3);
         rim.ringThickness = 0.16f;
+        size.Add(rim);
         var shine = Sprite(go, "shine", Shape.Circle, 0.34f, Color.White.WithAlpha(0.55f), PlayLayout.NoteOrder + 4);
         shine.transform.localPosition = new Vector3(-0.17f, 0.19f, 0);
+        size.Add(shine);
 
         // The lane key that plays the note, filled in while it falls (see LaneLetters).
         var mark = new GameObject("key", go);
         mark.AddComponent<UIElement>().size = new Vector2(PlayLayout.NoteDiameter, PlayLayout.NoteDiameter);
         var key = mark.AddComponent<Label>();
-        key.fontSize = 0.62f;
+        key.fontSize = NoteSize.KeyFontSize;
         key.minFontSize = 0.1f;
         key.shrinkToFit = false;
         key.wrap = false;
         key.color = LaneLetters.MarkColor;
+        size.SetKey(key);
 
         var line = new GameObject("line", go);
         var bar = Sprite(line, "bar", Shape.Rectangle, 1f, Color.White.WithAlpha(0.4f), PlayLayout.HintLineOrder);
@@ -46,6 +51,7 @@ public static class NoteLooks
         sparkle.gravity = new Vector2(0, 1.5f);
         sparkle.startColor = Note.ColorFor(look);
         sparkle.endColor = sparkle.startColor.WithAlpha(0);
+        size.SetSparkle(sparkle);
 
         go.AddComponent<Note>();
         return go;
@@ -56,6 +62,22 @@ public static class NoteLooks
         var go = new GameObject("NoteCombo", parent);
         go.SetActive(false);
         go.AddComponent<NoteCombo>();
+
+        // The count of a crowded chord, shown by the spawn when its notes are drawn small.
+        var badge = go.AddComponent<ComboBadge>();
+        badge.badge = new GameObject("badge", go);
+        badge.badge.SetActive(false);
+        Sprite(badge.badge, "disc", Shape.Circle, ComboBadge.Diameter, ComboBadge.DiscColor, PlayLayout.NoteOrder + 5);
+        badge.ring = Sprite(badge.badge, "ring", Shape.Ring, ComboBadge.Diameter, Color.White, PlayLayout.NoteOrder + 6);
+        badge.ring.ringThickness = 0.2f;
+        var count = new GameObject("count", badge.badge);
+        count.AddComponent<UIElement>().size = new Vector2(ComboBadge.Diameter, ComboBadge.Diameter);
+        badge.count = count.AddComponent<Label>();
+        badge.count.fontSize = 0.46f;
+        badge.count.minFontSize = 0.1f;
+        badge.count.shrinkToFit = false;
+        badge.count.wrap = false;
+        badge.count.color = ComboBadge.TextColor;
         return go;
     });
 
