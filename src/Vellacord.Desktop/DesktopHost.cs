@@ -16,6 +16,7 @@ sealed class DesktopHost : IDisposable
     readonly InputScript? script;
     readonly DeviceInput devices = new();
     readonly Dictionary<int, List<string>> screenshots;
+    readonly WindowPlace place;
     FontSet? fonts;
     TextureCache? textures;
     MidiInput? midi;
@@ -29,6 +30,7 @@ sealed class DesktopHost : IDisposable
         this.options = options;
         this.script = script;
         screenshots = options.Screenshots.ToDictionary(kv => kv.Key, kv => kv.Value.ToList());
+        place = new WindowPlace(remembers: !options.Deterministic);
     }
 
     /// <summary>Runs until the window closes, the game quits or the frames run out; the exit code.</summary>
@@ -66,6 +68,7 @@ sealed class DesktopHost : IDisposable
             while (!Raylib.WindowShouldClose())
             {
                 frame++;
+                place.Frame();
                 var hasFocus = Raylib.IsWindowFocused();
                 if (focused is { } had && had != hasFocus) AppEvents.RaisePaused(!hasFocus);
                 focused = hasFocus;
@@ -115,6 +118,7 @@ sealed class DesktopHost : IDisposable
         }
         finally
         {
+            place.Store();
             Quit(world);
         }
     }
@@ -164,6 +168,7 @@ sealed class DesktopHost : IDisposable
         }
         window = true;
         Raylib.SetWindowMinSize(320, 180);
+        place.Restore((320, 180));
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
