@@ -80,10 +80,10 @@ sealed class DesktopHost : IDisposable
                 }
 
                 world.ScreenSize = WindowSize();
-                // A MIDI file dropped on the window is imported into "My Songs".
+                // A MIDI file dropped on the window opens its track choice for "My Songs".
                 if (Raylib.IsFileDropped())
                 {
-                    foreach (var dropped in Raylib.GetDroppedFiles()) Content.MidiImport.ImportFile(dropped);
+                    foreach (var dropped in Raylib.GetDroppedFiles()) Screens.ImportDesk.Offer(world, dropped);
                 }
                 fonts.PixelsPerUnit = MathF.Min(world.ScreenSize.X / Canvas.ReferenceSize.X, world.ScreenSize.Y / Canvas.ReferenceSize.Y);
                 var scripted = script?.Step(frame, world.ScreenSize);

@@ -13,7 +13,8 @@ public static class GameEntry
         // The keyboard focus's ring in the game's gold, parted from gold buttons by the piano black.
         world.Events.Navigation.RingColor = Theme.Accent;
         world.Events.Navigation.RingBandColor = Theme.Ebony;
-        if (options.Import is { } import) Content.MidiImport.ImportFile(import);
+        // A play from the command line needs the song at once: its tracks are all the melodic ones.
+        if (options.Import is { } direct && options.Play is not null) Content.MidiImport.ImportFile(direct);
         // A song asked for on the command line opens straight away, without the startup screens.
         var root = Gameplay.Vellacord.Create(world, options.Play is null ? ScreenNames.SplashScreen : null);
         // The desktop has no ad network: the game's own advertisements fill the seam.
@@ -21,6 +22,8 @@ public static class GameEntry
         Advertising.Network = new Services.HouseAds(world, ads, Services.HouseAds.FailFromEnvironment);
         root.BackKeyTaken = ads.TakeBackKey;
         ScreenRegistry.RegisterAll(root);
+        // Otherwise the file's track choice opens once the song book shows.
+        if (options.Import is { } import && options.Play is null) ImportDesk.Offer(world, import);
         Gameplay.PlayScreen.Register(root);
         if (options.Play is not null) Gameplay.DirectPlay.Open(root, options);
     }

@@ -10,7 +10,7 @@ public sealed class GameOptions
 
     public bool Learn { get; set; }
 
-    /// <summary>A MIDI file of the player's to import into "My Songs" before the game starts.</summary>
+    /// <summary>A MIDI file of the player's to import into "My Songs": its track choice opens on the song book; with <see cref="Play"/> it is imported at once.</summary>
     public string? Import { get; set; }
 
     public Gameplay.GameSpeed Speed { get; set; } = Gameplay.GameSpeed.slow;

@@ -11,8 +11,11 @@ public sealed record ImportPart(int Track, int Channel, string Name, int Notes, 
     /// <summary>General MIDI plays drums on channel 10: no melody to play.</summary>
     public bool IsDrums => Channel == MidiImport.DrumChannel;
 
+    /// <summary>The lowest and highest key by name, "C3–G5".</summary>
+    public string KeyRangeText => $"{SongFact.KeyName(LowKey)}–{SongFact.KeyName(HighKey)}";
+
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"{Name}: {Notes} notes, keys {LowKey}–{HighKey}{(IsDrums ? ", drums" : "")}");
+        $"{Name}: {Notes} notes, keys {KeyRangeText}{(IsDrums ? ", drums" : "")}");
 }
 
 /// <summary>What an import came to: the song written, or why the file was refused (and nothing written).</summary>
@@ -60,16 +63,18 @@ public static class MidiImport
 
     /// <summary>
     /// A file the game plays: format 1, the first tempo and the title in track 1, the chosen parts'
-    /// notes merged in track 2 on channel 1.
+    /// notes merged in track 2 on channel 1. The game times a song by one tempo and its own tick
+    /// resolution, so every note is placed at the second it sounds in the original (through all its
+    /// tempo changes, at its resolution or SMPTE rate) and written in ticks of that one tempo.
     /// </summary>
     public static byte[] GameReady(MidiFileReader reader, IEnumerable<ImportPart> chosen, string title)
     {
         var picked = chosen.Select(p => (p.Track, p.Channel)).ToHashSet();
-        var smpte = reader.TicksPerSecond > 0;
-        var tempo = reader.TempoEvents.Count > 0 ? reader.TempoEvents[0].MicrosecondsPerQuarterNote : MidiFileReader.DefaultMicrosecondsPerQuarterNote;
-        long Ticks(long ticks) => smpte
-            ? (long)Math.Round(ticks / reader.TicksPerSecond * 1_000_000.0 / tempo * Division)
-            : ticks;
+        var tempo = reader.TempoEvents.Count > 0
+            ? reader.TempoEvents.MinBy(t => t.AbsoluteTicks).MicrosecondsPerQuarterNote
+            : MidiFileReader.DefaultMicrosecondsPerQuarterNote;
+        var clock = new TempoMap(reader);
+        long Ticks(long ticks) => (long)Math.Round(clock.Seconds(ticks) * 1_000_000.0 / tempo * Division);
 
         var notes = new List<(long Tick, bool On, int Key, int Velocity)>();
         for (var t = 0; t < reader.Tracks.Count; t++)
@@ -123,71 +128,112 @@ public static class MidiImport
     /// </summary>
     public static ImportResult Import(byte[] bytes, string fileName, Func<IReadOnlyList<ImportPart>, IReadOnlyList<ImportPart>>? choose = null)
     {
-        MidiFileReader reader;
-        try
+        var choice = ImportChoice.Of(bytes, fileName);
+        if (choice.Problem is not null) return Refused(choice.Parts, choice.Problem);
+        if (choose is not null)
         {
-            reader = new MidiFileReader(bytes);
+            var picked = choose(choice.Parts);
+            for (var i = 0; i < choice.Parts.Count; i++) choice.Choose(i, picked.Contains(choice.Parts[i]));
         }
-        catch (MidiFormatException e)
-        {
-            return Refused(Array.Empty<ImportPart>(), $"\"{fileName}\" is not a MIDI file the game can read: {e.Message}");
-        }
-        var parts = Parts(reader);
-        var chosen = (choose ?? DefaultChoice)(parts);
-        if (chosen.Count == 0) return Refused(parts, $"\"{fileName}\" has no melodic notes to play");
-        var title = TitleOf(reader, fileName);
-        var game = GameReady(reader, chosen, title);
-        if (LoadingSong.Unplayable(game) is { } problem) return Refused(parts, $"\"{fileName}\" cannot be played: {problem}");
-
-        var list = Songs();
-        var id = IdPrefix + FreeName(Slug(title), list);
-        FileUtilities.SaveFile(game, id + ".mid");
-        var song = new SongDataModel { idStore = id, namesong = title, singer = "", category = Category, enable = true, dateadded = DateTime.UtcNow.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) };
-        list.Add(song);
-        GenericSaveLoad.SaveObjectToFile(list, ListFile);
-        Log.Info($"Imported \"{title}\" from {fileName}: {string.Join("; ", chosen)}");
-        return new ImportResult(song, parts, null);
+        if (!choice.CanImport) return Refused(choice.Parts, $"\"{fileName}\" has no melodic notes to play");
+        return choice.Import();
     }
 
     /// <summary>Imports the MIDI file at <paramref name="path"/> with every melodic part; a file that cannot be read is refused.</summary>
     public static ImportResult ImportFile(string path)
     {
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            return Refused(Array.Empty<ImportPart>(), $"\"{path}\" could not be read: {e.Message}");
-        }
-        var result = Import(bytes, Path.GetFileName(path));
+        var choice = ImportChoice.Read(path);
+        var result = choice.Problem is null ? choice.Import() : Refused(choice.Parts, choice.Problem);
         foreach (var part in result.Parts) Log.Info($"  {part}");
         return result;
     }
 
+    /// <summary>Writes the song made of <paramref name="chosen"/> and adds it to the list; on any failure nothing stays written.</summary>
+    internal static ImportResult Write(MidiFileReader reader, IReadOnlyList<ImportPart> parts, IReadOnlyList<ImportPart> chosen, string title, string fileName)
+    {
+        var game = GameReady(reader, chosen, title);
+        if (LoadingSong.Unplayable(game) is { } problem) return Refused(parts, $"\"{fileName}\" cannot be played: {problem}");
+
+        var list = Songs();
+        var id = IdPrefix + FreeName(Slug(title), list);
+        var song = new SongDataModel
+        {
+            idStore = id,
+            namesong = title,
+            singer = "Imported from " + fileName,
+            category = Category,
+            enable = true,
+            dateadded = DateTime.UtcNow.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture),
+        };
+        try
+        {
+            FileUtilities.SaveFile(game, id + ".mid");
+            list.Add(song);
+            GenericSaveLoad.SaveObjectToFile(list, ListFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A song file without its entry would only take room: it goes again.
+            DeleteSongFile(id);
+            return Refused(parts, $"\"{fileName}\" could not be saved: {e.Message}");
+        }
+        Log.Info($"Imported \"{title}\" from {fileName}: {string.Join("; ", chosen)}");
+        return new ImportResult(song, parts, null);
+    }
+
     /// <summary>The imported songs, oldest first; none when nothing was imported.</summary>
     public static List<SongDataModel> Songs() =>
-        GenericSaveLoad.LoadObjectFromFile<List<SongDataModel>>(ListFile)?.Where(s => s?.idStore is not null).ToList() ?? new List<SongDataModel>();
+        GenericSaveLoad.LoadObjectFromFile<List<SongDataModel>>(ListFile)?.Where(s => IsImported(s?.idStore)).ToList() ?? new List<SongDataModel>();
 
-    public static bool IsImported(string? idStore) => idStore is not null && idStore.StartsWith(IdPrefix, StringComparison.Ordinal);
+    /// <summary>
+    /// An id this import made: the prefix and a name of lower-case letters, digits and '_' only, so an
+    /// edited list cannot lead a read or a removal out of the folder.
+    /// </summary>
+    public static bool IsImported(string? idStore) =>
+        idStore is not null && idStore.Length > IdPrefix.Length && idStore.StartsWith(IdPrefix, StringComparison.Ordinal)
+        && idStore.AsSpan(IdPrefix.Length).ToString().All(c => char.IsAsciiLetterLower(c) || char.IsAsciiDigit(c) || c == '_');
 
     /// <summary>The game-ready bytes of an imported song, or null when it is not (or no longer) there.</summary>
     public static byte[]? Read(string idStore) => IsImported(idStore) ? FileUtilities.LoadFile(idStore + ".mid") : null;
 
-    /// <summary>Takes an imported song off the list and deletes its file; false when there was no such song.</summary>
+    /// <summary>
+    /// Takes an imported song off the list and then deletes its file; false when there was no such
+    /// song or the list could not be written (then nothing changed). The best scores stay.
+    /// </summary>
     public static bool Remove(string idStore)
     {
+        if (!IsImported(idStore)) return false;
         var list = Songs();
         if (list.RemoveAll(s => s.idStore == idStore) == 0) return false;
-        GenericSaveLoad.SaveObjectToFile(list, ListFile);
-        var path = FileUtilities.GetWritablePath(idStore + ".mid");
-        if (File.Exists(path)) File.Delete(path);
+        try
+        {
+            GenericSaveLoad.SaveObjectToFile(list, ListFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The imported song {idStore} could not be removed: {e.Message}");
+            return false;
+        }
+        DeleteSongFile(idStore);
         Log.Info($"Removed the imported song {idStore}");
         return true;
     }
 
-    static ImportResult Refused(IReadOnlyList<ImportPart> parts, string problem)
+    // A file left behind only takes room: the list no longer names it, and a new import avoids its name.
+    static void DeleteSongFile(string idStore)
+    {
+        var path = FileUtilities.GetWritablePath(idStore + ".mid");
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not delete \"{path}\": {e.Message}");
+        }
+    }
+
+    internal static ImportResult Refused(IReadOnlyList<ImportPart> parts, string problem)
     {
         Log.Error(problem);
         return new ImportResult(null, parts, problem);
@@ -215,6 +261,41 @@ public static class MidiImport
             name = string.Create(CultureInfo.InvariantCulture, $"{slug}_{n}");
         }
         return name;
+    }
+
+    /// <summary>Seconds from the start of a file at each of its ticks, through its tempo changes.</summary>
+    sealed class TempoMap
+    {
+        readonly List<(long Tick, double Seconds, uint Tempo)> segments = new();
+        readonly double ticksPerSecond;
+        readonly int division;
+
+        public TempoMap(MidiFileReader reader)
+        {
+            ticksPerSecond = reader.TicksPerSecond;
+            division = Math.Max(1, reader.Division);
+            // Until the first tempo change a file plays at 120 beats a minute.
+            segments.Add((0, 0, MidiFileReader.DefaultMicrosecondsPerQuarterNote));
+            foreach (var change in reader.TempoEvents.OrderBy(t => t.AbsoluteTicks))
+            {
+                segments.Add((change.AbsoluteTicks, Seconds(change.AbsoluteTicks), change.MicrosecondsPerQuarterNote));
+            }
+        }
+
+        public double Seconds(long ticks)
+        {
+            if (ticksPerSecond > 0) return ticks / ticksPerSecond;
+            // The last change at or before the tick; the first segment starts at 0.
+            int low = 0, high = segments.Count - 1;
+            while (low < high)
+            {
+                var mid = (low + high + 1) / 2;
+                if (segments[mid].Tick <= ticks) low = mid;
+                else high = mid - 1;
+            }
+            var (tick, seconds, tempo) = segments[low];
+            return seconds + (ticks - tick) * (tempo / 1_000_000.0) / division;
+        }
     }
 
     static void Delta(List<byte> track, long value)

@@ -32,6 +32,22 @@ public class SongBestScore
         return scores;
     }
 
+    /// <summary>
+    /// Each of the six places at its best over every speed: the highest score and the most stars
+    /// won in each mode, so a player of the fast speed sees the stars of their plays.
+    /// </summary>
+    public int[] BestAcrossSpeeds()
+    {
+        var best = ScoresAt(GameSpeed.slow).Take(Entries).ToArray();
+        if (best.Length < Entries) Array.Resize(ref best, Entries);
+        foreach (var speed in Enum.GetValues<GameSpeed>())
+        {
+            var scores = ScoresAt(speed);
+            for (var i = 0; i < Entries && i < scores.Length; i++) best[i] = Math.Max(best[i], scores[i]);
+        }
+        return best;
+    }
+
     public void SetScoresAt(GameSpeed speed, int[] scores)
     {
         if (speed == GameSpeed.slow)

@@ -30,6 +30,10 @@ public static class ScreenNames
     public const string SettingScreen = "SettingScreen";
     public const string AppScreen = "AppScreen";
 
+    // The player's own songs: the track choice of a file to import, and the question before one is removed.
+    public const string PopUpImportSong = "PopUpImportSong";
+    public const string PopUpRemoveSong = "PopUpRemoveSong";
+
     // The sign-in pop-up: from the account screen and the daily challenge's own row.
     public const string PopUpSignIn = "PopUpSignIn";
 }

@@ -40,6 +40,8 @@ public static class ScreenRegistry
         manager.Register(ScreenNames.PopUpDaillyChallenge, Online.PopUpDailly.Build);
         manager.Register(ScreenNames.PopUpSignIn, Online.PopUpSignIn.Build);
         manager.Register(ScreenNames.PopUpFailConnectFB, Online.PopupFailConnectFB.Build);
+        manager.Register(ScreenNames.PopUpImportSong, PopUpImportSong.Build);
+        manager.Register(ScreenNames.PopUpRemoveSong, PopUpRemoveSong.Build);
     }
 
     /// <summary>The single objects screens rely on, made once before the first screen opens.</summary>
@@ -50,6 +52,7 @@ public static class ScreenRegistry
         if (world.FindObjectOfType<Achievements.AchievementsControler>(includeInactive: true) is null) Achievements.AchievementsControler.Create(world);
         if (world.FindObjectOfType<Online.ParseManager>(includeInactive: true) is null) Online.ParseManager.Create(world);
         if (world.FindObjectOfType<Tallow.AdmobManager>(includeInactive: true) is null) Tallow.AdmobManager.Create(world);
+        if (world.FindObjectOfType<ImportDesk>(includeInactive: true) is null) ImportDesk.Create(world);
         InstrumentFiles.RestoreChosen(Gameplay.TouchSoundEffectManager.Instance);
     }
 }

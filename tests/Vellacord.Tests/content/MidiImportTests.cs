@@ -37,7 +37,7 @@ public sealed class MidiImportTests : IDisposable
             .Off(480, 64).Off(480, 55, channel: 2))
         .ToArray();
 
-    static List<NoteData> NotesOf(string idStore)
+    internal static List<NoteData> NotesOf(string idStore)
     {
         var level = new LevelData();
         LevelParser.ParseNotesData(MidiImport.Read(idStore)!, ref level);
@@ -49,7 +49,7 @@ public sealed class MidiImportTests : IDisposable
     {
         var result = MidiImport.Import(Format1(), "evening.mid");
 
-        Assert.Equal(new[] { "Melody: 2 notes, keys 72–74", "Bass: 1 notes, keys 48–48", "Drums: 2 notes, keys 36–38, drums" },
+        Assert.Equal(new[] { "Melody: 2 notes, keys C5–D5", "Bass: 1 notes, keys C3–C3", "Drums: 2 notes, keys C2–D2, drums" },
             result.Parts.Select(p => p.ToString()));
         var song = result.Song!;
         Assert.Equal(("Evening Tune", MidiImport.Category, "imported/evening_tune"), (song.namesong, song.category, song.idStore));
@@ -88,7 +88,7 @@ public sealed class MidiImportTests : IDisposable
         Assert.Equal(4, MidiImport.Songs().Count);
     }
 
-    static string FindInSource(string name)
+    internal static string FindInSource(string name)
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {

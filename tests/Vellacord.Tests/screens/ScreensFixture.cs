@@ -55,6 +55,8 @@ sealed class ScreensFixture : IDisposable
         Manager.Register(ScreenNames.PopUpPauseGame, PopUpPauseGame.Build);
         Manager.Register(ScreenNames.PopUpLearnSongs, PopupLearnSong.Build);
         Manager.Register(ScreenNames.PopUpBuy, PopUpBuyItem.Build);
+        Manager.Register(ScreenNames.PopUpImportSong, PopUpImportSong.Build);
+        Manager.Register(ScreenNames.PopUpRemoveSong, PopUpRemoveSong.Build);
         foreach (var name in StandIns)
         {
             Manager.Register(name, go => go.AddComponent<StandIn>().shown = () => Opened.Add(name));
@@ -63,6 +65,7 @@ sealed class ScreensFixture : IDisposable
         Store = new GameObject("StoreHelper", null, World).AddComponent<StoreHelper>();
         Store.InitializeStoreData();
         AdManager = AdmobManager.Create(World);
+        ImportDesk.Create(World);
     }
 
     public readonly AdmobManager AdManager;

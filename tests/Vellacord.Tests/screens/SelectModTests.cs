@@ -41,6 +41,22 @@ public sealed class SelectModTests : IDisposable
         Assert.Equal((0, 0, 0), (Active(screen.starEasy), Active(screen.starMedium), Active(screen.starHard)));
     }
 
+    [Fact]
+    public void The_stars_shown_are_those_of_the_chosen_speed()
+    {
+        GenericSaveLoad.SaveObjectToFile(new List<SongBestScore>
+        {
+            new() { mySong = "Pop One", bestScore = new[] { 100, 0, 0, 1, 0, 0 }, bestScoreBySpeed = new() { ["fast"] = new[] { 900, 0, 700, 3, 0, 2 } } },
+        }, SharedData.fileLocalBestScore);
+        var screen = Open("p1");
+        Assert.Equal((1, 0, 0), (Active(screen.starEasy), Active(screen.starMedium), Active(screen.starHard)));
+
+        Speed(screen, "fast").isOn = true;
+        Assert.Equal((3, 0, 2), (Active(screen.starEasy), Active(screen.starMedium), Active(screen.starHard)));
+        Speed(screen, "standard").isOn = true;
+        Assert.Equal((0, 0, 0), (Active(screen.starEasy), Active(screen.starMedium), Active(screen.starHard)));
+    }
+
     [Theory]
     [InlineData("Easy", Rank.Easy, "slow", GameSpeed.slow)]
     [InlineData("Medium", Rank.Medium, "standard", GameSpeed.standard)]

@@ -93,6 +93,26 @@ public sealed class SongsBookTests : IDisposable
     }
 
     [Fact]
+    public void A_row_shows_the_most_stars_of_each_mode_over_every_speed()
+    {
+        f.Store.GiveItem("p1");
+        // Slow: 1 Easy star; fast: 3 Easy and 2 Hard stars; standard: 1 Medium star.
+        GenericSaveLoad.SaveObjectToFile(new List<SongBestScore>
+        {
+            new()
+            {
+                mySong = "Pop One", bestScore = new[] { 100, 0, 0, 1, 0, 0 },
+                bestScoreBySpeed = new() { ["fast"] = new[] { 900, 0, 700, 3, 0, 2 }, ["standard"] = new[] { 0, 300, 0, 0, 1, 0 } },
+            },
+        }, SharedData.fileLocalBestScore);
+        var book = f.OpenBook();
+        book.listSongs!.scrollPosition = 0;
+
+        var cell = CellOf(book, "p1");
+        Assert.Equal((3, 1, 2), (Active(cell.bronze), Active(cell.silver), Active(cell.gold)));
+    }
+
+    [Fact]
     public void A_free_song_becomes_owned_and_the_mode_selection_opens()
     {
         var book = f.OpenBook();

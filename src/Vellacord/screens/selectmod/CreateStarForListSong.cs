@@ -18,7 +18,7 @@ public sealed class CreateStarForListSong : Component
     {
         // The rows are taken from the layout before they are shown, so the stars shown are its own.
         TakeStarsFromLayout();
-        var best = SharedData.GetBestScoreInCurrentMod(nameSong?.text).bestScore;
+        var best = SharedData.GetBestScoreInCurrentMod(nameSong?.text).BestAcrossSpeeds();
         SelectMod.ShowStarInMod(best[3], starEasy);
         SelectMod.ShowStarInMod(best[4], starMedium);
         SelectMod.ShowStarInMod(best[5], starHard);

@@ -30,10 +30,24 @@ public sealed class SelectMod : ScreenBase
     public PreviewPlayer? preview;
     public Label? lblPreview;
 
+    /// <summary>Shown for an imported song only: asks before it is removed.</summary>
+    public GameObject? removeButton;
+
     public const string PreviewText = "♪ Preview";
     public const string StopPreviewText = "Stop preview";
 
-    protected override void OnFirstShow() => ScreenCamera.Give(m_Canvas);
+    protected override void OnFirstShow()
+    {
+        ScreenCamera.Give(m_Canvas);
+        // The stars shown are those won at the speed chosen.
+        foreach (var toggle in toggleGroup?.Toggles ?? Array.Empty<Toggle>())
+        {
+            toggle.onValueChanged.AddListener(on =>
+            {
+                if (on) ShowStarsAtChosenSpeed();
+            });
+        }
+    }
 
     protected override void OnHide() => preview?.Stop();
 
@@ -77,8 +91,8 @@ public sealed class SelectMod : ScreenBase
         var song = SharedData.Songmodel;
         if (nameSong is not null) nameSong.text = song?.namesong ?? "";
         ShowFacts(song);
-        var best = SharedData.GetBestScoreInCurrentMod(song?.namesong).bestScore;
-        ShowNumberStarInSong(best[3], best[4], best[5]);
+        ShowStarsAtChosenSpeed();
+        removeButton?.SetActive(MidiImport.IsImported(song?.idStore));
 
         var book = SongsBook.Instance;
         if (book is null) return;
@@ -117,17 +131,40 @@ public sealed class SelectMod : ScreenBase
         SharedData.rank = currRank;
         Manager?.ShowPopup(ScreenNames.LoadingSong);
 
-        var speed = "slow";
-        foreach (var toggle in toggleGroup?.Toggles ?? Array.Empty<Toggle>())
-        {
-            if (toggle.isOn) speed = toggle.gameObject.name;
-        }
+        var speed = ChosenSpeedName();
         if (!Enum.GetNames<GameSpeed>().Contains(speed))
         {
             Log.Error($"The speed toggle \"{speed}\" names no game speed; the speed stays {SharedData.gameSpeed}");
             return;
         }
         SharedData.gameSpeed = Enum.Parse<GameSpeed>(speed);
+    }
+
+    // The last speed toggle on names the speed; "slow" when none is.
+    string ChosenSpeedName()
+    {
+        var speed = "slow";
+        foreach (var toggle in toggleGroup?.Toggles ?? Array.Empty<Toggle>())
+        {
+            if (toggle.isOn) speed = toggle.gameObject.name;
+        }
+        return speed;
+    }
+
+    /// <summary>The stars of each mode won at the speed the toggles show.</summary>
+    public void ShowStarsAtChosenSpeed()
+    {
+        var speed = Enum.TryParse<GameSpeed>(ChosenSpeedName(), out var s) ? s : GameSpeed.slow;
+        var best = SharedData.GetBestScoreInCurrentMod(SharedData.Songmodel?.namesong).ScoresAt(speed);
+        ShowNumberStarInSong(best[3], best[4], best[5]);
+    }
+
+    /// <summary>The remove button of an imported song: a pop-up asks first.</summary>
+    public void RemoveSongBtn()
+    {
+        if (!MidiImport.IsImported(SharedData.Songmodel?.idStore)) return;
+        preview?.Stop();
+        Manager?.ShowPopup(ScreenNames.PopUpRemoveSong, SharedData.Songmodel);
     }
 
     public void SongBooksBtn() => SceneController.Instance?.ChangeScene(ScreenNames.SongBookScreen, true);

@@ -72,5 +72,10 @@ public static class SelectModLayout
                 new Vector2(k * 165f, 0), toggles);
         }
         screen.toggleGroup = toggles;
+
+        var remove = Widgets.ColoredButton(layer, "RemoveButton", "Remove song", Widgets.BottomRight, new Vector2(210, Theme.ButtonHeightSmall),
+            new Vector2(-Theme.SpaceL, Theme.SpaceL), screen.RemoveSongBtn, Theme.DangerDeep, Theme.Text, Theme.FontCaption);
+        remove.gameObject.SetActive(false);
+        screen.removeButton = remove.gameObject;
     }
 }

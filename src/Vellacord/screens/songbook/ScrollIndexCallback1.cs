@@ -81,7 +81,8 @@ public sealed class ScrollIndexCallback1 : Component, IRecyclingCell
         SetHeight(_songItemHeight);
         if (lblSong is not null) lblSong.text = song.namesong ?? "";
         if (lblSinger is not null) lblSinger.text = song.singer ?? "";
-        var owned = StoreHelper.Instance?.IsPurchased(song.idStore) ?? false;
+        // The player's own songs are not sold: they show their stars from the start.
+        var owned = MidiImport.IsImported(song.idStore) || (StoreHelper.Instance?.IsPurchased(song.idStore) ?? false);
         if (button is not null)
         {
             button.onClick.RemoveAllListeners();
@@ -93,7 +94,7 @@ public sealed class ScrollIndexCallback1 : Component, IRecyclingCell
                 SongsBook.Instance?.PlayGame(song);
             });
         }
-        var best = owned ? SharedData.GetBestScoreInCurrentMod(song.namesong).bestScore : null;
+        var best = owned ? SharedData.GetBestScoreInCurrentMod(song.namesong).BestAcrossSpeeds() : null;
         var look = SongRowLook.Of(song, owned, best, SharedData.versionNewSongs);
         objPlay?.SetActive(!owned);
         objStar?.SetActive(owned);
