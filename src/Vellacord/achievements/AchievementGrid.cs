@@ -11,6 +11,9 @@ public sealed class AchievementGrid : Component
     public float lineHeight = 155;
     public float spacingX = 12;
 
+    /// <summary>Shifts of rows on their way out (a claimed row slides as it fades); the others sit in their places.</summary>
+    public readonly Dictionary<GameObject, Vector2> offsets = new();
+
     public float LineWidth => perLine * cell.X + (perLine - 1) * spacingX;
 
     protected override void LateUpdate() => Layout();
@@ -22,7 +25,8 @@ public sealed class AchievementGrid : Component
         {
             if (!child.activeSelf) continue;
             var (line, column) = Math.DivRem(i++, perLine);
-            child.transform.localPosition = new Vector3(column * (cell.X + spacingX), -line * lineHeight, 0);
+            var shift = offsets.TryGetValue(child, out var o) ? o : Vector2.Zero;
+            child.transform.localPosition = new Vector3(column * (cell.X + spacingX) + shift.X, -line * lineHeight + shift.Y, 0);
         }
     }
 }

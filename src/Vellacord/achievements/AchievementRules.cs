@@ -27,6 +27,21 @@ public static class AchievementRules
         return list;
     }
 
+    /// <summary>
+    /// The achievements that counting this play will finish: still in progress, of a requirement the
+    /// play advances, and one short of the target. Each achievement counts one requirement, which a
+    /// play advances at most once.
+    /// </summary>
+    public static IReadOnlyList<Achievement> FinishedBy(IEnumerable<Achievement?>? list, Rank rank, int noteStreak, int numStar)
+    {
+        if (list is null) return Array.Empty<Achievement>();
+        var all = list.ToList();
+        // In the order the count finishes them: requirement by requirement, each in list order.
+        return Advanced(rank, noteStreak, numStar)
+            .SelectMany(r => all.Where(a => a is not null && a.Requirement == r && IsInProgress(a) && a.CollectedRequirementsCount + 1 >= a.NumberOfRequirements))
+            .Select(a => a!).ToList();
+    }
+
     /// <summary>The count has reached the target (whether or not the reward was claimed).</summary>
     public static bool IsFinished(Achievement a) => a.CollectedRequirementsCount >= a.NumberOfRequirements;
 

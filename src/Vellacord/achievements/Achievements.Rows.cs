@@ -8,6 +8,7 @@ public sealed partial class Achievements
     /// <summary>A full rebuild: every row of the last build goes back to the pool and a new one is taken per achievement.</summary>
     public void InitUI()
     {
+        FinishLeaving();
         DicAchievementObj = new Dictionary<Achievement, GameObject>(ReferenceEqualityComparer.Instance);
         foreach (var old in achObjs) World.Pool.Despawn(old);
         achObjs.Clear();

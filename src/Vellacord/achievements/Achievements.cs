@@ -86,6 +86,7 @@ public sealed partial class Achievements : ScreenBase
     /// <summary>Shows the rows of one tab, recounts the rewards waiting and sizes the grid.</summary>
     public void CategoryAchievement(bool onShowCopletedAch)
     {
+        FinishLeaving();
         ShowingCompleted = onShowCopletedAch;
         notificationNumber = 0;
         var k = 0;
@@ -140,7 +141,7 @@ public sealed partial class Achievements : ScreenBase
                 controler.SaveAchievementsCollection(_achievements);
             }
         });
-        row?.SetActive(false);
+        if (row is not null) Leave(row);
         RaiseShowNotification(notificationNumber);
     }
 }

@@ -22,6 +22,26 @@ public static class Progression
     /// <summary>The EXP at which level <paramref name="level"/> begins: 50 × n × (n − 1).</summary>
     public static long LevelStart(int level) => 50L * level * (level - 1);
 
+    /// <summary>The EXP at which the level after the one reached with <paramref name="exp"/> begins.</summary>
+    public static long NextLevelAt(int exp) => LevelStart(WholeLevel(Math.Max(0, exp)) + 1);
+
+    /// <summary>
+    /// The share every level bar shows: the EXP total against the start of the next level, as the
+    /// progress screen reads it beside the bar ("110/300 XP" fills 37 %).
+    /// </summary>
+    public static float BarFill(int exp)
+    {
+        var next = NextLevelAt(exp);
+        return next <= 0 ? 0f : Math.Clamp((float)((double)Math.Max(0, exp) / next), 0f, 1f);
+    }
+
+    /// <summary>What a play's EXP did to the level: the levels before and after, and whether one was gained.</summary>
+    public static LevelChange Change(int oldExp, int gained)
+    {
+        var newExp = (int)Math.Clamp((long)oldExp + gained, 0, int.MaxValue);
+        return new LevelChange(oldExp, newExp, WholeLevel(oldExp), WholeLevel(newExp));
+    }
+
     /// <summary>Whether going from <paramref name="oldExp"/> to <paramref name="newExp"/> reaches a new whole level.</summary>
     public static bool GainsLevel(int oldExp, int newExp) => WholeLevel(newExp) > WholeLevel(oldExp);
 
@@ -34,4 +54,10 @@ public static class Progression
     public static int ScoreIndex(Gameplay.Rank rank) => (int)rank - 2;
 
     public static int StarIndex(Gameplay.Rank rank) => (int)rank + 1;
+}
+
+/// <summary>The EXP and whole levels before and after a play.</summary>
+public readonly record struct LevelChange(int OldExp, int NewExp, int OldLevel, int NewLevel)
+{
+    public bool IsLevelUp => NewLevel > OldLevel;
 }

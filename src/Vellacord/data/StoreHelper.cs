@@ -85,6 +85,7 @@ public sealed partial class StoreHelper : Component
                     if (item?.id is { } id) songDB.TryAdd(id, item);
                 }
                 isInit = true;
+                PayPending();
                 return;
             }
             else
@@ -103,6 +104,7 @@ public sealed partial class StoreHelper : Component
         }
         storeData.version = SharedData.versionStore;
         isInit = true;
+        PayPending();
     }
 
     public void AddStoreItem(string? name, string? id, string? duration, int priceRuby)

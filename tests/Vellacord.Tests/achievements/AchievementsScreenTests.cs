@@ -155,19 +155,33 @@ public sealed class AchievementsScreenTests : IDisposable
         var rubies = f.Store!.GetRubyBalance();
         var waiting1 = list.Single(a => a.Name == "Waiting 1");
 
-        Click(AchievementRow.ClaimButton(Row(s, "Waiting 1"))!);
+        var row = Row(s, "Waiting 1");
+        var next = Row(s, "Progress 1");
+        var nextAt = next.transform.localPosition;
+        Click(AchievementRow.ClaimButton(row)!);
 
+        // Paid at once; the row then fades out where it stands, and the grid waits for it.
         Assert.Equal(rubies + 15, f.Store.GetRubyBalance());
         Assert.True(waiting1.IsUnlocked);
-        Assert.False(Row(s, "Waiting 1").activeSelf);
-        Assert.True(AchievementRow.ProgressLabel(Row(s, "Waiting 1"))!.gameObject.activeSelf);
-        Assert.Equal(8, Shown(s).Count());
+        Assert.True(row.activeSelf && s.IsLeaving(row));
+        Assert.True(AchievementRow.ProgressLabel(row)!.gameObject.activeSelf);
         Assert.True(badge.activeSelf);
         Assert.Equal("1", badge.Children[0].GetComponent<Label>()!.text);
         Assert.True(ProfileCollection().Single(a => a.Name == "Waiting 1").IsUnlocked);
 
+        // A second click while it leaves claims nothing and opens nothing.
+        Click(row);
         s.ClaimReward(waiting1);
         Assert.Equal(rubies + 15, f.Store.GetRubyBalance());
+        Assert.Null(manager.TopPopup);
+        Assert.Equal(nextAt, next.transform.localPosition);
+        Assert.True(AchievementRow.NameLabel(row).color.A < 1);
+
+        f.Test.Steps((int)(AchievementsScreen.LeaveSeconds * 60) + 4);
+        Assert.False(row.activeSelf || s.IsLeaving(row));
+        Assert.Equal(8, Shown(s).Count());
+        Assert.NotEqual(nextAt, next.transform.localPosition);
+        Assert.Equal(1, AchievementRow.NameLabel(row).color.A);
 
         Click(AchievementRow.ClaimButton(Row(s, "Waiting 2"))!);
 

@@ -30,6 +30,36 @@ public sealed class CountingTests : IDisposable
         Assert.Equal(expected, AchievementRules.Advanced(rank, streak, stars));
     }
 
+    // The result names the achievements a play will finish before the play is counted; the names
+    // must be those the count then finishes, for every kind of play.
+    [Theory]
+    [MemberData(nameof(Plays))]
+    public void The_achievements_told_on_the_result_are_those_the_count_finishes(Rank rank, int streak, int stars, RequirementType[] advanced)
+    {
+        _ = advanced;
+        var list = new List<Achievement>();
+        foreach (var r in Enum.GetValues<RequirementType>())
+        {
+            list.Add(Ach(r + " one short", r, 2, 3));
+            list.Add(Ach(r + " two short", r, 1, 3));
+            list.Add(Ach(r + " waiting", r, 3, 3));
+            list.Add(Ach(r + " claimed short", r, 2, 3, claimed: true));
+        }
+        list.Add(Ach("target 0", PlaySongCollected, 0, 0));
+        var c = f.Bare(list.ToArray());
+        SharedData.rank = rank;
+        SharedData.noteStreak = streak;
+        SharedData.numStar = stars;
+        var told = AchievementRules.FinishedBy(list, rank, streak, stars).Select(a => a.Name).ToList();
+        var finished = new List<string?>();
+        c.achManager.OnAchievementUnlocked += a => finished.Add(a.Name);
+
+        c.CheckCollectedAchievement();
+
+        Assert.Equal(finished, told);
+        Assert.Equal(AchievementRules.Advanced(rank, streak, stars).Where(r => r != Null).Select(r => r + " one short"), told);
+    }
+
     [Fact]
     public void A_hard_play_with_60_combos_and_three_stars_advances_all_eight_types_once_each_in_order()
     {

@@ -49,6 +49,45 @@ public sealed class LevelCurveTests
     [InlineData(0, 4500, true)]
     public void A_level_is_gained_when_the_whole_level_grows(int before, int after, bool gained) =>
         Assert.Equal(gained, Progression.GainsLevel(before, after));
+
+    // Every level bar (the profile bar, the result, the progress screen) shows the total against
+    // the next level's start, as the progress screen's "EXP/next XP" reads beside it.
+    [Theory]
+    [InlineData(0, 100, 0f)]
+    [InlineData(50, 100, 0.5f)]
+    [InlineData(99, 100, 0.99f)]
+    [InlineData(100, 300, 1 / 3f)]
+    [InlineData(110, 300, 110 / 300f)]
+    [InlineData(299, 300, 299 / 300f)]
+    [InlineData(300, 600, 0.5f)]
+    [InlineData(4500, 5500, 4500 / 5500f)]
+    [InlineData(-20, 100, 0f)]
+    public void The_level_bar_shows_the_exp_against_the_next_levels_start(int exp, long next, float fill)
+    {
+        Assert.Equal(next, Progression.NextLevelAt(exp));
+        Assert.Equal(fill, Progression.BarFill(exp), 4);
+    }
+
+    [Fact]
+    public void The_level_bar_stays_within_its_ends_at_the_largest_total()
+    {
+        var fill = Progression.BarFill(int.MaxValue);
+        Assert.InRange(fill, 0.99f, 1f);
+        Assert.Equal(int.MaxValue, global::Vellacord.Screens.ProgressFigures.Of(int.MaxValue).ExpNextLevel);
+    }
+
+    [Theory]
+    [InlineData(90, 22, 112, 1, 2, true)]
+    [InlineData(0, 10, 10, 1, 1, false)]
+    [InlineData(100, 199, 299, 2, 2, false)]
+    [InlineData(150, 550, 700, 2, 4, true)]
+    [InlineData(299, 1, 300, 2, 3, true)]
+    [InlineData(int.MaxValue - 5, 100, int.MaxValue, 6554, 6554, false)]
+    public void A_plays_exp_gains_a_level_when_the_whole_level_grows(int before, int gained, int after, int oldLevel, int newLevel, bool up)
+    {
+        var change = Progression.Change(before, gained);
+        Assert.Equal((after, oldLevel, newLevel, up), (change.NewExp, change.OldLevel, change.NewLevel, change.IsLevelUp));
+    }
 }
 
 [Collection("Statics")]

@@ -122,13 +122,35 @@ public sealed class ProfileTests : IDisposable
         bar.EffectPlayed += effects.Add;
 
         Assert.Equal(("Level 2", "50"), (bar._levelPlayerTxt!.text, bar._currentRubyPlayerTxt!.text));
-        Assert.Equal(0.3028f, bar._expBar!.fillAmount, 3);
-        Assert.Equal(0.3028f, bar._progressEXPTf!.transform.localScale.X, 3);
+        // The bar reads as the progress screen's 150/300 XP.
+        Assert.Equal(0.5f, bar._expBar!.fillAmount, 3);
+        Assert.Equal(0.5f, bar._progressEXPTf!.transform.localScale.X, 3);
 
         f.Store.GiveRuby(7);
         Assert.Equal("57", bar._currentRubyPlayerTxt.text);
         f.Test.Steps(120);
         Assert.Empty(effects);
+    }
+
+    [Fact]
+    public void A_song_book_built_after_a_level_up_plays_its_level_effect_inside_the_bar()
+    {
+        SharedData.SaveUserProfile(new UserProfille { exp = 145 });
+        SharedData.onXpChange = true;
+        SceneController.Instance!.ChangeScene(ScreenNames.SongBookScreen, true);
+        f.Test.Steps(2);
+        var bar = f.World.FindObjectOfType<DataProfileControler>(includeInactive: true)!;
+        var effects = new List<string>();
+        bar.EffectPlayed += effects.Add;
+
+        f.Test.Steps(300);
+        Assert.Equal(new[] { "level", "exp" }, effects);
+        Assert.Equal(145 / 300f, bar._expBar!.fillAmount, 3);
+        // The word pops over the level block, within the bar's own height.
+        var word = UILayout.RectOf(bar._leverUpEffectObj!);
+        var whole = UILayout.RectOf(bar.gameObject);
+        Assert.InRange(word.Min.Y, whole.Min.Y, whole.Max.Y);
+        Assert.InRange(word.Max.Y, whole.Min.Y, whole.Max.Y);
     }
 
     [Fact]

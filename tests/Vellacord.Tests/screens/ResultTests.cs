@@ -216,6 +216,86 @@ public sealed class ResultTests : IDisposable
         Assert.Equal(60, f.Store.GetRubyBalance());
     }
 
+    [Fact]
+    public void A_level_up_shows_once_the_count_ends_with_the_new_level_and_its_rubies()
+    {
+        // 90 EXP + 20 for Hard + 2 for two stars: level 2, worth 10 rubies.
+        var result = Show(300, 100, Rank.Hard);
+        var level = result.levelPanel!;
+        Assert.Equal(("Level 1", "1", "90/100 XP"), (level.title!.text, level.badgeNumber!.text, level.expText!.text));
+        Assert.Equal(0.9f, level.bar!.fillAmount, 3);
+        Assert.False(level.reward!.activeSelf);
+
+        f.Test.StepUntil(() => result.CountFinished, 100);
+        f.Test.StepUntil(() => level.Done, 60);
+        Assert.Equal((ResultLevel.LevelUpText, "2", "112/300 XP"), (level.title.text, level.badgeNumber.text, level.expText.text));
+        Assert.True(level.reward.activeSelf);
+        Assert.Equal(("+10", ResultLevel.RubiesText), (level.rewardText!.text, level.rewardNote!.text));
+        Assert.Equal(1, level.au!.PlayedCount);
+        f.Test.Steps(60);
+        Assert.Equal(112 / 300f, level.bar.fillAmount, 3);
+    }
+
+    [Fact]
+    public void Without_a_level_up_the_card_only_runs_the_bar_to_the_new_total()
+    {
+        SharedData.SaveUserProfile(new UserProfille { exp = 0 });
+        var result = Show(10, 100, Rank.Easy);
+        var level = result.levelPanel!;
+        f.Test.StepUntil(() => result.CountFinished, 100);
+        f.Test.StepUntil(() => level.Done, 60);
+
+        Assert.Equal(("Level 1", "1", "10/100 XP"), (level.title!.text, level.badgeNumber!.text, level.expText!.text));
+        Assert.Equal(0.1f, level.bar!.fillAmount, 3);
+        Assert.False(level.reward!.activeSelf);
+        Assert.Equal(0, level.au!.PlayedCount);
+    }
+
+    [Fact]
+    public void Level_up_rubies_earned_while_the_wallet_is_closed_wait_for_the_start_that_opens_it()
+    {
+        f.Store.isInit = false;
+        var result = Show(300, 100, Rank.Hard);
+        f.Test.StepUntil(() => result.CountFinished, 100);
+        f.Test.StepUntil(() => result.levelPanel!.Done, 60);
+
+        Assert.Equal(112, SharedData.GetUserProfile().Exp);
+        Assert.Equal(10, StoreHelper.PendingRubies());
+        Assert.Equal(ResultLevel.KeptText, result.levelPanel!.rewardNote!.text);
+        Assert.Contains(f.Test.Warnings, w => w.Contains("10 rubies are kept"));
+
+        // A later start whose wallet opens pays them in once.
+        f.Store.InitializeStoreData();
+        Assert.Equal(60, f.Store.GetRubyBalance());
+        Assert.Equal(0, StoreHelper.PendingRubies());
+        Assert.Equal(60, GenericSaveLoad.LoadObjectFromFile<StoreModel>(StoreHelper.STORE_FILE_NAME)!.rubyBalance);
+        f.Store.isInit = false;
+        f.Store.InitializeStoreData();
+        Assert.Equal(60, f.Store.GetRubyBalance());
+    }
+
+    [Fact]
+    public void The_achievements_a_play_finishes_are_told_one_after_another_once_the_count_ends()
+    {
+        Network.Probe = () => Reachability.NotReachable;
+        var controler = Vellacord.Achievements.AchievementsControler.Create(f.World);
+        f.Test.Step();
+        controler.achManager._achievements = new()
+        {
+            Tests.Achievements.AchievementFixture.Ach("First Steps", Vellacord.Achievements.RequirementType.PlaySongCollected, 0, 1, ruby: 5),
+            Tests.Achievements.AchievementFixture.Ach("Long Way", Vellacord.Achievements.RequirementType.PlaySongCollected, 0, 10),
+            Tests.Achievements.AchievementFixture.Ach("Hard Start", Vellacord.Achievements.RequirementType.DifficultyHardCollected, 2, 3, ruby: 8),
+        };
+        var result = Show(300, 100, Rank.Hard);
+        var toast = result.achievementToast!;
+        Assert.Null(toast.Shown);
+
+        f.Test.StepUntil(() => result.CountFinished, 100);
+        Assert.Equal(("First Steps · claim +5 rubies", 1), (toast.Shown, toast.Waiting));
+        f.Test.Steps((int)((Toast.Seconds + Toast.Gap) * 60) + 2);
+        Assert.Equal(("Hard Start · claim +8 rubies", 0), (toast.Shown, toast.Waiting));
+    }
+
     sealed class Killed : Exception;
 
     // The level-up pays rubies into "storemodel" and records the EXP in "user_profile": the game

@@ -36,6 +36,9 @@ public sealed class DataProfileControler : Component
     public float _percentLevel;
     public int _currLevel;
 
+    // An effect is under way: a refresh meanwhile (the screen shown again, a ruby change) leaves the bar to it.
+    bool effectRunning;
+
     /// <summary>Raised when an effect plays: "exp" or "level" (tests and the screenshot script watch it).</summary>
     public event Action<string>? EffectPlayed;
 
@@ -69,7 +72,8 @@ public sealed class DataProfileControler : Component
         _expPlayer = profile.Exp;
         _levelPlayerFloat = SharedData.getEXPandLevel(_expPlayer);
         _level = (int)_levelPlayerFloat;
-        _percentLevel = _levelPlayerFloat - _level;
+        // The bar reads as the progress screen's "EXP/next XP" does, not as the curve's fraction.
+        _percentLevel = Progression.BarFill(_expPlayer);
         if (SharedData.onXpChange)
         {
             SharedData.onXpChange = false;
@@ -77,7 +81,7 @@ public sealed class DataProfileControler : Component
             if (_currLevel < _level) PlayLevelEffect();
             else PlayAnimationEffect();
         }
-        else
+        else if (!effectRunning)
         {
             StopEffects();
             if (_expBar is not null) _expBar.fillAmount = _percentLevel;
@@ -93,8 +97,10 @@ public sealed class DataProfileControler : Component
         StopEffects();
         _expBar?.DOFillAmount(_percentLevel, 1f);
         if (_progressEXPTf is null) return;
+        effectRunning = true;
         ScaleProgress(_percentLevel).OnComplete(() =>
         {
+            effectRunning = false;
             au?.PlayOneShot(_auChangeEXP);
             Spawn(_ChangeEXPEffectObj);
             changeXpAnimator?.SetTrigger(ChangeXpTrigger);
@@ -106,6 +112,7 @@ public sealed class DataProfileControler : Component
     public void PlayLevelEffect()
     {
         StopEffects();
+        effectRunning = true;
         Invoke(nameof(PlayLevelEffect), 1f, () =>
         {
             _expBar?.DOFillAmount(1f, 1f);
@@ -152,6 +159,7 @@ public sealed class DataProfileControler : Component
     // A new update takes over from an effect still running.
     void StopEffects()
     {
+        effectRunning = false;
         CancelInvoke(nameof(PlayLevelEffect));
         _expBar?.DOKill(World);
         _progressEXPTf?.transform.DOKill(World);

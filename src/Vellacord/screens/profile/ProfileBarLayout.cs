@@ -41,7 +41,8 @@ public static class ProfileBarLayout
         var rubyText = Widgets.Text(ruby, "Balance", "0", Theme.FontCaption, Theme.Text, Widgets.Right, new Vector2(76, 40),
             new Vector2(-12, 0), TextAnchor.MiddleRight);
 
-        var spawn = Widgets.Node(go, "EffectSpawn", Widgets.Left, Vector2.Zero, new Vector2(163, -40));
+        // The effects pop over the level block itself, inside the bar, so they never cover the header's edge or what lies under it.
+        var spawn = Widgets.Node(go, "EffectSpawn", Widgets.Left, Vector2.Zero, new Vector2(163, 0));
         var exp = Effect(go, "ExpEffect", "+EXP", Theme.Positive, DataProfileControler.ChangeXpTrigger);
         var up = Effect(go, "LevelUpEffect", "LEVEL UP!", Theme.Accent, DataProfileControler.LevelUpTrigger);
 
@@ -61,21 +62,26 @@ public static class ProfileBarLayout
         return bar2;
     }
 
-    // A word that pops up under the level block and fades away.
+    // A word on a pill that pops up over the level block and fades away.
     static AnimationTriggers Effect(GameObject parent, string name, string text, Color color, string trigger)
     {
-        var go = Widgets.Node(parent, name, Widgets.Left, new Vector2(220, 36), Vector2.Zero, Widgets.Center);
-        var label = Widgets.Caption(go, text, Theme.FontBody, color);
-        label.shadowColor = new Color(0, 0, 0, 0.6f);
+        var go = Widgets.Node(parent, name, Widgets.Left, new Vector2(196, 44), Vector2.Zero, Widgets.Center);
+        var pill = Widgets.Fill(go, color, Shape.RoundedRectangle, 22);
+        pill.outlineColor = new Color(1, 1, 1, 0.35f);
+        pill.outlineWidth = 2;
+        var label = Widgets.Caption(go, text, Theme.FontCaption + 2, Theme.TextOnAccent);
         var triggers = go.AddComponent<AnimationTriggers>();
         triggers.Register(trigger, () =>
         {
             var t = go.transform;
             t.DOKill(go.World);
             label.DOKill(go.World);
-            label.color = color;
+            pill.DOKill(go.World);
+            label.color = Theme.TextOnAccent;
+            pill.color = color;
             t.localScale = new Vector3(0.6f, 0.6f, 1);
-            t.DOScale(new Vector3(1.15f, 1.15f, 1), 0.35f).SetEase(Ease.OutBack);
+            t.DOScale(new Vector3(1, 1, 1), 0.35f).SetEase(Ease.OutBack);
+            pill.DOFade(0, 0.6f).SetDelay(1.2f);
             label.DOFade(0, 0.6f).SetDelay(1.2f).OnComplete(() => go.SetActive(false));
         });
         go.SetActive(false);

@@ -11,8 +11,8 @@ public readonly record struct ProgressFigures(int Exp, int Level, int ExpNextLev
     public static ProgressFigures Of(int exp)
     {
         var level = (int)SharedData.getEXPandLevel(exp);
-        var next = (level * 50 + 50) * level;
-        return new ProgressFigures(exp, level, next, next == 0 ? 0 : (float)exp / next);
+        var next = (int)Math.Min(Progression.NextLevelAt(exp), int.MaxValue);
+        return new ProgressFigures(exp, level, next, Progression.BarFill(exp));
     }
 
     public string LevelText => "Level " + Level;

@@ -15,19 +15,20 @@ public sealed partial class Result
         if (expBonus_text is not null) expBonus_text.text = b.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (totalEXP_text is not null) totalEXP_text.text = (a + b).ToString(System.Globalization.CultureInfo.InvariantCulture);
         var profile = SharedData.GetUserProfile();
-        var oldLevel = (int)SharedData.getEXPandLevel(profile.Exp);
-        var newLevel = (int)SharedData.getEXPandLevel(profile.Exp + a + b);
-        var reward = newLevel > oldLevel ? SharedData.GetRubyBonus(newLevel) : 0;
-        profile.Exp = StoreHelper.Sum(profile.Exp, a + b);
-        if (reward > 0) Log.Info($"Level {newLevel} reached: {reward} rubies");
-        if (reward > 0 && StoreHelper.Instance is not { isInit: true }) Log.Error($"The wallet is not set up: the {reward} rubies of level {newLevel} cannot be paid");
+        var change = Progression.Change(profile.Exp, a + b);
+        var reward = change.IsLevelUp ? SharedData.GetRubyBonus(change.NewLevel) : 0;
+        profile.Exp = change.NewExp;
+        if (reward > 0) Log.Info($"Level {change.NewLevel} reached: {reward} rubies");
         SharedData.onXpChange = true;
+        var kept = false;
         // The rubies and the EXP they were paid for reach the folder together or not at all.
         DataBatch.Run(() =>
         {
             profile.Ruby = StoreHelper.Sum(profile.Ruby, reward);
+            kept = StoreHelper.KeepWhileClosed(reward);
             SharedData.SaveUserProfile(profile);
         });
+        levelPanel?.Show(change, reward, kept);
         try
         {
             if (Network.IsReachable && Backend.Current.CurrentUser is not null)

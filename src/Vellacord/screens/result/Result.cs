@@ -39,6 +39,12 @@ public sealed partial class Result : ScreenBase
     /// <summary>Every judged combo's timing and the count of each feedback word.</summary>
     public TimingPlot? timingPlot;
 
+    /// <summary>The level before and after the play, with a level gained and its rubies.</summary>
+    public ResultLevel? levelPanel;
+
+    /// <summary>Names each achievement the play finished, one after another, once the count has ended.</summary>
+    public Toast? achievementToast;
+
     public int playerScore;
     public int currRank;
     public int noteSize;
@@ -172,6 +178,8 @@ public sealed partial class Result : ScreenBase
         if (score is not null) score.text = playerScore.ToString(CultureInfo.InvariantCulture);
         Log.Info($"Result counted: {verdict}");
         Invoke(nameof(CheckNewBestScore), 1f);
+        levelPanel?.Play();
+        ResultToasts.Queue(achievementToast);
         isComple = true;
         SetButtons(true);
     }

@@ -28,6 +28,8 @@ public static class ResultLayout
         BuildRing(layer, result);
         BuildFigures(layer, result);
         result.timingPlot = TimingPlot.Build(layer, new Vector2(520, 150), new Vector2(290, -272));
+        result.levelPanel = ResultLevel.Build(layer, new Vector2(RingAt.X, -302));
+        result.achievementToast = ResultToasts.Build(layer);
     }
 
     static void BuildRing(GameObject layer, Result result)
