@@ -118,6 +118,16 @@ public class TimingRulesTests
         Assert.Equal(250f, TimingRules.ErrorMs(5f, 2f, 12f));
     }
 
+    // A combo's error is early-positive; the mean is said the player's way, late positive.
+    [Theory]
+    [InlineData(new float[0], "")]
+    [InlineData(new[] { -12f }, "mean +12 ms (late)")]
+    [InlineData(new[] { 10f, 6f }, "mean -8 ms (early)")]
+    [InlineData(new[] { float.NaN, 0.4f, -0.2f }, "mean 0 ms (on time)")]
+    [InlineData(new[] { float.NaN }, "")]
+    public void TheMeanOffsetIsSaidLatePositiveOverTheCombosWithAnError(float[] errors, string text) =>
+        Assert.Equal(text, TimingRules.MeanOffsetText(errors.Select(e => T(e, TimingMark.OnTime, "x")).ToArray()));
+
     [Fact]
     public void WordsAreCountedOnTimeFirstThenMostFirst()
     {

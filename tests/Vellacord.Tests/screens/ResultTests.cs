@@ -146,6 +146,7 @@ public sealed class ResultTests : IDisposable
         Assert.True(ys[1] > mid && ys[2] < mid && Math.Abs(ys[0] - mid) < 0.01f, string.Join(", ", ys));
         Assert.Equal("On Time 1  ·  Play Faster 1  ·  Play Slower 1", plot.counts!.text);
         Assert.Equal("±150 ms", plot.range!.text);
+        Assert.Equal("mean -20 ms (early)", plot.mean!.text);
     }
 
     [Theory]

@@ -29,6 +29,8 @@ public sealed partial class VellacordGamePlay
         CreateNotes();
         currentState = GameState.Playing;
         currentTime = -(data?.delay ?? 0);
+        tapOffsetMs = Services.TapOffsetSetting.Ms;
+        clockTrail.Clear();
     }
 
     /// <summary>Returns every combo and its notes to the pool.</summary>

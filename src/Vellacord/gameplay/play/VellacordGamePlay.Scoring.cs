@@ -40,7 +40,7 @@ public sealed partial class VellacordGamePlay
             if (currNotesSize <= 0) GameFinished();
             return;
         }
-        var y = combo.transform.position.Y;
+        var y = JudgedPosition(combo).Y;
         var top = scoreDotTop?.transform.position.Y ?? float.PositiveInfinity;
         var bottom = scoreDotBottom?.transform.position.Y ?? float.NegativeInfinity;
         var timing = PlayRules.TimingOf(y, top, bottom);
@@ -105,7 +105,7 @@ public sealed partial class VellacordGamePlay
 
         if (noteCombos.Count > 0 && scoreDotMid is not null)
         {
-            var distance = Vector3.Distance(scoreDotMid.transform.position, noteCombos[0].transform.position);
+            var distance = Vector3.Distance(scoreDotMid.transform.position, JudgedPosition(noteCombos[0]));
             plusScore = PlayRules.BasePoints(distance, SharedData.rank);
             hitGrade?.Show(PlayRules.GradeOf(distance), TouchedX);
         }

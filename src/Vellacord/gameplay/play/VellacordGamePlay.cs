@@ -101,6 +101,7 @@ public sealed partial class VellacordGamePlay : ComboPlay
             isTest = false;
             StartGame();
         }
+        RecordClock();
         if (currentState != GameState.Playing || !SamplesReady) return;
         // The step that first brings combo 0 into reach opens the play; nothing may play the combo
         // before, however fast it came down.

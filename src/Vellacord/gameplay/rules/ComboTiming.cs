@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Vellacord.Gameplay;
 
 /// <summary>How a judged combo went, as the timing picture on the result shows it.</summary>
@@ -29,6 +31,37 @@ public static class TimingRules
     /// <summary>Milliseconds a combo at <paramref name="comboY"/> is ahead of the line, falling at <paramref name="fallSpeed"/> units a second.</summary>
     public static float ErrorMs(float comboY, float lineY, float fallSpeed) =>
         fallSpeed > 0 && float.IsFinite(lineY) ? (comboY - lineY) / fallSpeed * 1000f : 0f;
+
+    /// <summary>
+    /// The play's mean offset in milliseconds, late positive (the other way round from a combo's
+    /// error, as a player says "late"), over every combo with a known error; null when there is none.
+    /// </summary>
+    public static float? MeanOffsetMs(IReadOnlyList<ComboTiming> combos)
+    {
+        var sum = 0.0;
+        var n = 0;
+        foreach (var c in combos)
+        {
+            if (!float.IsFinite(c.ErrorMs)) continue;
+            sum -= c.ErrorMs;
+            n++;
+        }
+        return n == 0 ? null : (float)(sum / n);
+    }
+
+    /// <summary>"mean +12 ms (late)", "mean -8 ms (early)", "mean 0 ms (on time)"; empty when nothing was judged.</summary>
+    public static string MeanOffsetText(IReadOnlyList<ComboTiming> combos)
+    {
+        if (MeanOffsetMs(combos) is not { } mean) return "";
+        var ms = (int)MathF.Round(mean, MidpointRounding.AwayFromZero);
+        var text = ms switch
+        {
+            > 0 => string.Create(CultureInfo.InvariantCulture, $"+{ms} ms (late)"),
+            < 0 => string.Create(CultureInfo.InvariantCulture, $"-{-ms} ms (early)"),
+            _ => "0 ms (on time)",
+        };
+        return "mean " + text;
+    }
 
     public static TimingMark MarkOf(Timing timing, bool scored) => timing switch
     {

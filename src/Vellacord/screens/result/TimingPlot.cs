@@ -17,6 +17,9 @@ public sealed class TimingPlot : Component
     public Label? counts;
     public Label? range;
 
+    /// <summary>The play's mean offset beside the title, "mean +12 ms (late)".</summary>
+    public Label? mean;
+
     /// <summary>The dots drawn by the last <see cref="Show"/>.</summary>
     public readonly List<GameObject> dots = new();
 
@@ -38,6 +41,7 @@ public sealed class TimingPlot : Component
         foreach (var dot in dots) GameObject.Destroy(dot);
         dots.Clear();
         if (counts is not null) counts.text = CountsText(combos);
+        if (mean is not null) mean.text = TimingRules.MeanOffsetText(combos);
         if (range is not null) range.text = string.Create(CultureInfo.InvariantCulture, $"±{TimingRules.RangeMs(combos):0} ms");
         if (area?.GetComponent<UIElement>() is not { } element) return;
         var size = element.size;
@@ -60,8 +64,10 @@ public sealed class TimingPlot : Component
             new Vector2(Theme.SpaceM, -Theme.SpaceS), TextAnchor.MiddleLeft);
         Widgets.Text(panel, "Early", "early", Theme.FontSmall - 2, Theme.Accent, Widgets.TopRight, new Vector2(90, 20),
             new Vector2(-Theme.SpaceM, -Theme.SpaceS), TextAnchor.MiddleRight);
-        plot.range = Widgets.Text(panel, "Range", "", Theme.FontSmall - 2, Theme.TextMuted, Widgets.Top, new Vector2(120, 20),
-            new Vector2(0, -Theme.SpaceS));
+        plot.mean = Widgets.Text(panel, "Mean", "", Theme.FontSmall - 2, Theme.Text, Widgets.TopLeft, new Vector2(170, 24),
+            new Vector2(Theme.SpaceM + 76, -Theme.SpaceS), TextAnchor.MiddleLeft);
+        plot.range = Widgets.Text(panel, "Range", "", Theme.FontSmall - 2, Theme.TextMuted, Widgets.Top, new Vector2(100, 20),
+            new Vector2(70, -Theme.SpaceS));
 
         var plotHeight = panelSize.Y - 24 - 20 - 26 - Theme.SpaceS * 2;
         var area = Widgets.Node(panel, "Plot", Widgets.TopLeft, new Vector2(panelSize.X - 2 * Theme.SpaceM, plotHeight),
