@@ -326,6 +326,27 @@ else
     fail "tutorial: a later start did not go straight to the song book"
 fi
 
+# The tutorial as a new player meets it (tools/scripts/make-tutorial-tour.cs): the skip corner, a
+# failed lesson with its reason, the tune's text, the keys on the lowered line, the pause pop-up,
+# and the replay from the settings, left through its pause pop-up back to the settings.
+tut_script="$out/tutorial-tour.txt"
+if tut_frames=$(dotnet run "$root/tools/scripts/make-tutorial-tour.cs" -- "$tut_script"); then
+    window_run tutorial-tour "$tut_frames" --script "$tut_script" --strict
+    tut_log="$out/tutorial-tour/game.log"
+    tut_missing=()
+    for shot in tutorial-skip-corner tutorial-failed tutorial-tune tutorial-tune-keys tutorial-pause tutorial-settings tutorial-replay-left; do
+        [[ -f "$out/tutorial-tour/$shot.png" ]] || tut_missing+=("$shot.png")
+    done
+    if grep -q 'Tutorial lesson 1 failed' "$tut_log" && grep -q 'Tutorial lesson 5 passed' "$tut_log" &&
+        [[ $(grep -c 'Showing "SettingScreen"' "$tut_log") -eq 2 && $(grep -c 'Showing "Tutorial"' "$tut_log") -eq 2 && ${#tut_missing[@]} -eq 0 ]]; then
+        pass "tutorial tour: a failed lesson, the tune, the pause, and a replay from the settings back to them"
+    else
+        fail "tutorial tour: did not go through or missed ${tut_missing[*]:-no screenshot} (log: $tut_log)"
+    fi
+else
+    fail "making the tutorial tour script"
+fi
+
 # Damaged data files: each that does not read is kept aside as NAME.bad, the start goes on to the
 # song book, and the book says so once.
 damaged_data="$out/damaged-data-data"

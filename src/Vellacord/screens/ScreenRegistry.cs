@@ -33,6 +33,7 @@ public static class ScreenRegistry
         manager.Register(ScreenNames.AppScreen, AppScreen.Build);
 
         manager.Register(ScreenNames.PopUpPauseGame, PopUpPauseGame.Build);
+        manager.Register(Gameplay.ToturialScreen.PausePopup, Gameplay.ToturialPausePopup.Build);
         manager.Register(ScreenNames.PopUpLearnSongs, PopupLearnSong.Build);
         manager.Register(ScreenNames.PopUpPauseRank, Online.PopUpPauseRank.Build);
         manager.Register(ScreenNames.PopUpBuy, PopUpBuyItem.Build);

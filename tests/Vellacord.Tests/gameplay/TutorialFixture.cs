@@ -26,6 +26,7 @@ sealed class TutorialFixture : IDisposable
         Root = Root.Create(Test.World);
         ToturialLayout.Register(Root);
         Root.Register("SongBookScreen", go => go.AddComponent<StandInScreen>().shown = () => Shown.Add("SongBookScreen"));
+        Root.Register(global::Vellacord.Screens.ScreenNames.SettingScreen, global::Vellacord.Screens.SettingScreenCtrl.Build);
         Root.ShowMainScreen(ToturialScreen.Name);
         Test.Step();
     }
@@ -49,6 +50,13 @@ sealed class TutorialFixture : IDisposable
     {
         var p = Root.m_camera!.WorldToScreenPoint(new Vector3(worldX, worldY, 0));
         return new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>A finger touches down at window pixel <paramref name="px"/> and lifts again.</summary>
+    public void TouchPx(Vector2 px)
+    {
+        Test.Step(input: new InputFrame { Touches = { new Touch(1, TouchPhase.Began, px) } });
+        Test.Step(input: new InputFrame { Touches = { new Touch(1, TouchPhase.Ended, px) } });
     }
 
     /// <summary>Fingers touch down together in one frame at these world x on the line, then lift.</summary>

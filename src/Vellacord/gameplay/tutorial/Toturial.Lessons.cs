@@ -19,20 +19,14 @@ public sealed partial class Toturial
             var y = combo.transform.position.Y;
             var top = scoreDotTop?.transform.position.Y ?? float.PositiveInfinity;
             var bottom = scoreDotBottom?.transform.position.Y ?? float.NegativeInfinity;
-            // Completed outside the window, the lesson keeps the verdict it had.
-            if (PlayRules.TimingOf(y, top, bottom) == Timing.Good)
-            {
-                if (combo.NumNoteExisted == 1)
-                {
-                    manyFiger = false;
-                    tap = CheckTooFar(combo);
-                }
-                else
-                {
-                    tap = !manyFiger;
-                    manyFiger = false;
-                }
-            }
+            var timing = PlayRules.TimingOf(y, top, bottom);
+            var notes = combo.NumNoteExisted;
+            var verdict = ToturialRules.Judge(timing, notes, combo.NoteLocation, TouchedX, manyFiger, tap);
+            // Completed outside the window, the lesson keeps the verdict it had, and so does manyFiger.
+            if (timing == Timing.Good) manyFiger = false;
+            tap = verdict.Tap;
+            LastMiss = verdict.Miss;
+            lastMissNotes = notes;
         }
         else
         {
@@ -51,13 +45,14 @@ public sealed partial class Toturial
         if (tap)
         {
             var (header, footer) = ToturialRules.Passed(indexNote);
-            SlideTutorial(0, 1, 1, header, footer);
-            if (indexNote == ToturialRules.TuneLesson - 1) PrepareTune();
+            var tuneNext = indexNote == ToturialRules.TuneLesson - 1;
+            SlideTutorial(0, 1, 1, header, footer, tuneNext ? ToturialRules.TuneHint : "");
+            if (tuneNext) PrepareTune();
             if (indexNote >= ToturialRules.TuneLesson) SharedData.tutorial = false;
         }
         else
         {
-            SlideTutorial(0, 1, 1, ToturialRules.Failed.header, ToturialRules.Failed.footer);
+            SlideTutorial(0, 1, 1, ToturialRules.Failed.header, ToturialRules.Failed.footer, ToturialRules.MissText(LastMiss, lastMissNotes));
         }
         PlayGame();
     }
@@ -77,39 +72,60 @@ public sealed partial class Toturial
         Invoke(nameof(StartGame), 0.5f);
     }
 
-    /// <summary>Leaves for the song book, by the end of the tune or the skip corner, and never shows the tutorial again.</summary>
+    /// <summary>
+    /// Leaves for the song book, by the end of the tune, the skip corner or the pause pop-up, and never
+    /// shows the tutorial again. A replay goes back to the screen it was opened over.
+    /// </summary>
     public void ChangeScene()
     {
         if (Left) return;
         Left = true;
         playTutorial = false;
         CancelInvoke();
+        Resume();
         SharedData.tutorial = false;
-        Navigation.ChangeScene("SongBookScreen", true);
+        if (Replay) (ToturialScreen.Instance?.Manager ?? Vellacord.Instance2)?.Close();
+        else Navigation.ChangeScene("SongBookScreen", true);
         Prefs.SetInt(ToturialRules.PreferenceName, 1);
         Prefs.Save();
     }
 
     /// <summary>
-    /// Fades the header in, then the footer, then the header out again, and lets the lesson run.
-    /// A new text cuts the one before short.
+    /// Fades the header in, then the footer with the line under it (<paramref name="hint"/>: why a lesson
+    /// failed, what the tune asks), then the header out again, and lets the lesson run. A new text
+    /// cuts the one before short.
     /// </summary>
-    public void SlideTutorial(float from, float to, float fadeInDuration, string header, string footer)
+    public void SlideTutorial(float from, float to, float fadeInDuration, string header, string footer, string hint = "")
     {
         var tweens = World.Tweens;
         tweens.KillTweensOf(this);
         if (lblHeader is not null) tweens.KillTweensOf(lblHeader);
         if (lblFooter is not null) tweens.KillTweensOf(lblFooter);
+        if (lblHint is not null) tweens.KillTweensOf(lblHint);
         SetAlpha(lblHeader, from);
         SetAlpha(lblFooter, from);
+        SetAlpha(lblHint, from);
         InitLblTutorial(header, footer);
+        ShowHint(hint, footer.Length == 0);
         var seq = tweens.Sequence();
         if (lblHeader is not null) seq.Append(lblHeader.DOFade(to, fadeInDuration));
         seq.AppendInterval(0.8f);
         if (lblFooter is not null) seq.Append(lblFooter.DOFade(to, fadeInDuration));
+        if (lblHint is not null) seq.Join(lblHint.DOFade(to, fadeInDuration));
         if (lblHeader is not null) seq.Append(lblHeader.DOFade(0, 0.2f));
         seq.AppendCallback(() => playTutorial = true);
         seq.SetTarget(this);
+    }
+
+    // The hint stands under the footer's text, or in its place when the footer says nothing.
+    void ShowHint(string hint, bool inFooterPlace)
+    {
+        if (lblHint is null) return;
+        lblHint.text = hint;
+        if (lblHint.GetComponent<UIElement>() is { } box)
+        {
+            box.anchoredPosition = box.anchoredPosition with { Y = inFooterPlace ? ToturialLayout.HintInFooterY : ToturialLayout.HintY };
+        }
     }
 
     public void InitLblTutorial(string header, string footer)
@@ -131,6 +147,7 @@ public sealed partial class Toturial
     {
         World.Tweens.KillTweensOf(this);
         InitLblTutorial("Sorry", LoadError + "\nTap the top-right corner to skip the tutorial.");
+        ShowHint("", false);
         SetAlpha(lblHeader, 1);
         SetAlpha(lblFooter, 1);
     }

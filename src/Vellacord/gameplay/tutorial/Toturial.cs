@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vellacord.Data;
 using Vellacord.Platform;
 
@@ -13,6 +14,12 @@ public sealed partial class Toturial : ComboPlay
     // The tutorial's own scene references, set up with the tutorial screen.
     public Label? lblHeader;
     public Label? lblFooter;
+
+    /// <summary>The line under the footer: why a lesson failed, what the tune asks.</summary>
+    public Label? lblHint;
+
+    /// <summary>The skip corner's mark on the interface layer, shown exactly while a touch there skips.</summary>
+    public UIElement? skipMark;
 
     /// <summary>Shows which lesson is on; optional.</summary>
     public Label? lblLesson;
@@ -36,6 +43,22 @@ public sealed partial class Toturial : ComboPlay
     /// <summary>Set once the tutorial has been left, by its end or by the skip corner.</summary>
     public bool Left { get; private set; }
 
+    /// <summary>What the judge last found wrong with a lesson's combo, told when the lesson fails.</summary>
+    public LessonMiss LastMiss { get; private set; }
+
+    int lastMissNotes = 1;
+
+    /// <summary>Stopped by Escape: the clock, the texts and the touches wait for the pause pop-up to close.</summary>
+    public bool Paused { get; private set; }
+
+    /// <summary>Opened again from the settings: it ends by going back there instead of to the song book.</summary>
+    public bool Replay { get; private set; }
+
+    // The window size the skip corner was measured for.
+    Vector2 cornerMeasuredFor;
+
+    GameObject? lineCore;
+
     // The lessons fall at one unit a second, whatever their tempo; the tune is faster.
     public Toturial() : base(noteSpeed: 1f)
     {
@@ -43,9 +66,28 @@ public sealed partial class Toturial : ComboPlay
 
     protected override void Awake()
     {
-        var screen = World.ScreenSize;
-        minX = screen.X * 0.8f;
-        minY = screen.Y * 0.8f;
+        MeasureSkipCorner();
+        Replay = TutorialHooks.TakeReplay();
+    }
+
+    // The corner is the top-right fifth of the window as it is now: a resized window moves it along.
+    void MeasureSkipCorner()
+    {
+        cornerMeasuredFor = World.ScreenSize;
+        (minX, minY) = ToturialRules.SkipCorner(cornerMeasuredFor);
+    }
+
+    /// <summary>A touch in the skip corner would skip now: the lesson takes touches.</summary>
+    public bool CanSkip => playTutorial && !finished && !Paused && !Left && SamplesReady;
+
+    /// <summary>World y of the drawn line, where keyboard fingers land; it goes down with the tune.</summary>
+    public float? LineY
+    {
+        get
+        {
+            lineCore ??= tapLine?.Find("Core");
+            return (lineCore ?? scoreDotMid)?.transform.position.Y;
+        }
     }
 
     protected override void Start()
@@ -58,9 +100,46 @@ public sealed partial class Toturial : ComboPlay
 
     protected override void Update()
     {
-        if (!playTutorial || !SamplesReady) return;
+        if (World.ScreenSize != cornerMeasuredFor) MeasureSkipCorner();
+        if (!playTutorial || !SamplesReady || Paused) return;
         UpdateUserInput();
         UpdateGameStep();
+    }
+
+    // After the step's changes, so the mark shows what the next touch will find.
+    protected override void LateUpdate()
+    {
+        if (skipMark is null) return;
+        if (skipMark.gameObject.activeSelf != CanSkip) skipMark.gameObject.SetActive(CanSkip);
+        var screen = World.ScreenSize;
+        if (screen.X <= 0 || screen.Y <= 0) return;
+        skipMark.anchorMin = new Vector2(minX / screen.X, minY / screen.Y);
+        skipMark.anchorMax = Vector2.One;
+        skipMark.size = Vector2.Zero;
+        skipMark.anchoredPosition = Vector2.Zero;
+    }
+
+    /// <summary>Stops the lesson where it is for the pause pop-up: game time stands, touches are not read. False once left or already paused.</summary>
+    public bool Pause()
+    {
+        if (Left || Paused) return false;
+        Paused = true;
+        Time.TimeScale = 0;
+        return true;
+    }
+
+    /// <summary>Carries on from where <see cref="Pause"/> stopped.</summary>
+    public void Resume()
+    {
+        if (!Paused) return;
+        Paused = false;
+        if (Time.TimeScale <= 0) Time.TimeScale = 1;
+    }
+
+    protected override void OnDestroy()
+    {
+        Resume();
+        base.OnDestroy();
     }
 
     /// <summary>Builds the current lesson and starts its clock.</summary>

@@ -30,7 +30,21 @@ public static class ToturialLayout
 
     static readonly FieldHeights Heights = new(PerfectLineY, SlowdownParentY, ScoreDotTopY, ScoreDotMidY, ScoreDotBottomY, MaximumPlayY);
 
-    public static void Register(ScreenManager manager) => manager.Register(ToturialScreen.Name, Build);
+    /// <summary>Where the footer's text and the line under it stand, down from the top of the interface layer.</summary>
+    public const float FooterY = -206;
+    public const float HintY = -286;
+
+    /// <summary>The hint in the footer's place, centred where the footer's text would be.</summary>
+    public const float HintInFooterY = FooterY - (FooterHeight - HintHeight) / 2;
+
+    const float FooterHeight = 100;
+    const float HintHeight = 60;
+
+    public static void Register(ScreenManager manager)
+    {
+        manager.Register(ToturialScreen.Name, Build);
+        manager.Register(ToturialScreen.PausePopup, ToturialPausePopup.Build);
+    }
 
     public static void Build(GameObject root)
     {
@@ -42,7 +56,7 @@ public static class ToturialLayout
 
         var hud = Widgets.Canvas(root, "mCanvas", 10);
         Texts(hud.gameObject, toturial);
-        SkipCorner(hud.gameObject);
+        toturial.skipMark = SkipCorner(hud.gameObject);
 
         var dotCanvas = PlayScreen.TouchDots(root, "tapCanvas");
 
@@ -90,20 +104,30 @@ public static class ToturialLayout
     {
         var header = Widgets.Text(canvas, "lblHeader", "", Theme.FontHuge * 0.75f, Theme.Accent, Widgets.Top, new Vector2(1100, 80), new Vector2(0, -120), wrap: true);
         header.shadowColor = new Color(0, 0, 0, 0.6f);
-        var footer = Widgets.Text(canvas, "lblFooter", "", Theme.FontHeading, Theme.Text, Widgets.Top, new Vector2(1100, 100), new Vector2(0, -206), wrap: true);
+        var footer = Widgets.Text(canvas, "lblFooter", "", Theme.FontHeading, Theme.Text, Widgets.Top, new Vector2(1100, FooterHeight), new Vector2(0, FooterY), wrap: true);
         footer.shadowColor = new Color(0, 0, 0, 0.6f);
+        var hint = Widgets.Text(canvas, "lblHint", "", Theme.FontBody, Theme.Accent, Widgets.Top, new Vector2(1100, HintHeight), new Vector2(0, HintY), wrap: true);
+        hint.shadowColor = new Color(0, 0, 0, 0.6f);
+        hint.color = hint.color.WithAlpha(0);
         t.lblHeader = header;
         t.lblFooter = footer;
+        t.lblHint = hint;
         t.lblLesson = Widgets.Text(canvas, "lblLesson", "", Theme.FontCaption, Theme.TextMuted, Widgets.TopLeft, new Vector2(260, 30),
             new Vector2(32, -30), TextAnchor.MiddleLeft);
     }
 
-    // The top-right corner skips the tutorial by touch alone; the mark only shows where it is.
-    static void SkipCorner(GameObject canvas)
+    // The top-right corner skips the tutorial by touch alone. Its mark covers exactly the corner that
+    // skips, following the window (the tutorial sets its anchors), and shows only while a touch there would.
+    static UIElement SkipCorner(GameObject canvas)
     {
-        var mark = Widgets.Node(canvas, "SkipCorner", Widgets.TopRight, new Vector2(150, 52), new Vector2(-28, -24));
-        Widgets.Fill(mark, Theme.Surface.WithAlpha(0.8f), Shape.RoundedRectangle, 26).outlineColor = Theme.Outline;
-        Widgets.Text(mark, "Caption", "Skip  »", Theme.FontBody, Theme.Text, Widgets.Center, new Vector2(130, 44));
+        var mark = Widgets.Node(canvas, "SkipCorner", Widgets.TopRight, Vector2.Zero);
+        var area = mark.GetComponent<UIElement>()!;
+        area.anchorMin = new Vector2(0.8f, 0.8f);
+        area.anchorMax = Vector2.One;
+        Widgets.Fill(mark, Theme.Surface.WithAlpha(0.35f)).outlineColor = Theme.TextMuted.WithAlpha(0.45f);
+        Widgets.Text(mark, "Caption", "Skip tutorial  »", Theme.FontBody, Theme.Text, Widgets.Center, new Vector2(240, 44));
+        mark.SetActive(false);
+        return area;
     }
 
     // A soft beam of light over a played note, fading as it goes.

@@ -22,7 +22,8 @@ public sealed class ToturialScreen : PlayHostScreen
 
     protected override void Awake()
     {
-        if (!Singleton.Claim(this))
+        // A replay builds a new screen while the hidden one of the first run is on its way out.
+        if (!Singleton.Claim(this, onlyAgainstActive: true))
         {
             GameObject.Destroy(gameObject);
             return;
@@ -43,7 +44,7 @@ public sealed class ToturialScreen : PlayHostScreen
     protected override void OnDestroy()
     {
         Singleton.Release(this);
-        if (ReferenceEquals(TutorialHooks.Particles, this)) TutorialHooks.Reset();
+        if (ReferenceEquals(TutorialHooks.Particles, this)) TutorialHooks.ReleaseHost();
         base.OnDestroy();
     }
 
@@ -61,8 +62,18 @@ public sealed class ToturialScreen : PlayHostScreen
         if (lightRay is not null) World.Pool.Spawn(lightRay, particleParent ?? gameObject, new Vector3(pos.X, 5, pos.Z));
     }
 
-    // The keyboard's fingers land on the lessons' line.
-    protected override float? LineY => toturial?.scoreDotMid?.transform.position.Y;
+    /// <summary>The tutorial's pause pop-up, opened by Escape.</summary>
+    public const string PausePopup = "PopUpPauseTutorial";
+
+    // Escape pauses the lesson as it does a play; a second Escape closes the pop-up and carries on.
+    protected override bool OnBack()
+    {
+        if (toturial?.Pause() == true) Manager?.ShowPopup(PausePopup);
+        return true;
+    }
+
+    // The keyboard's fingers land on the drawn line, wherever the lesson has it.
+    protected override float? LineY => toturial?.LineY;
 
     protected override ComboPlay? Play => toturial;
 }

@@ -18,9 +18,27 @@ public static class TutorialHooks
 
     public static ShowRingNotesController? Rings { get; set; }
 
-    public static void Reset()
+    /// <summary>The next tutorial screen is a replay from the settings (<see cref="ToturialReplay"/>).</summary>
+    public static bool ReplayRequested { get; set; }
+
+    /// <summary>Whether a replay was asked for; the asking is used up.</summary>
+    public static bool TakeReplay()
+    {
+        var replay = ReplayRequested;
+        ReplayRequested = false;
+        return replay;
+    }
+
+    /// <summary>The tutorial screen is gone: its bursts and rings with it (a replay asked for meanwhile stays).</summary>
+    public static void ReleaseHost()
     {
         Particles = null;
         Rings = null;
+    }
+
+    public static void Reset()
+    {
+        ReleaseHost();
+        ReplayRequested = false;
     }
 }
