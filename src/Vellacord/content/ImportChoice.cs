@@ -1,4 +1,5 @@
 using System.Globalization;
+using Vellacord.Data;
 using Vellacord.Platform;
 
 namespace Vellacord.Content;
@@ -79,6 +80,13 @@ public sealed class ImportChoice
         var name = Path.GetFileName(path);
         try
         {
+            // The game keeps no data file larger than this, so a larger song could never be played.
+            var length = new FileInfo(path).Length;
+            if (length > FileUtilities.MaxFileBytes)
+            {
+                return Refused(name, string.Create(CultureInfo.InvariantCulture,
+                    $"\"{name}\" holds {length / (1024.0 * 1024.0):0.#} MB, more than the {FileUtilities.MaxFileBytes / (1024 * 1024)} MB a song may"));
+            }
             return Of(File.ReadAllBytes(path), name);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

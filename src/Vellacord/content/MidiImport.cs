@@ -153,6 +153,7 @@ public static class MidiImport
     {
         var game = GameReady(reader, chosen, title);
         if (LoadingSong.Unplayable(game) is { } problem) return Refused(parts, $"\"{fileName}\" cannot be played: {problem}");
+        if (game.Length > FileUtilities.MaxFileBytes) return Refused(parts, $"\"{fileName}\" has more notes than a song may hold");
 
         var list = Songs();
         var id = IdPrefix + FreeName(Slug(title), list);

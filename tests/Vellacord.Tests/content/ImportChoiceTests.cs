@@ -115,6 +115,18 @@ public sealed class ImportChoiceTests : IDisposable
     }
 
     [Fact]
+    public void A_file_larger_than_the_game_keeps_is_refused_unread()
+    {
+        var path = Path.Combine(dataDir, "huge.mid");
+        using (var stream = File.Create(path)) stream.SetLength(Vellacord.Data.FileUtilities.MaxFileBytes + 1);
+
+        var choice = ImportChoice.Read(path);
+
+        Assert.Contains("more than the 8 MB a song may", choice.Problem);
+        Assert.Equal(new[] { "huge.mid" }, Directory.EnumerateFileSystemEntries(dataDir).Select(Path.GetFileName));
+    }
+
+    [Fact]
     public void With_every_track_switched_off_nothing_can_be_imported()
     {
         var choice = ImportChoice.Read(FindInSource("test-2-tracks-type-1.mid"));

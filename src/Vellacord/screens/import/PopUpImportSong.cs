@@ -24,6 +24,10 @@ public sealed class PopUpImportSong : ScreenBase
     public RecyclingList? list;
     public Button? importButton;
     public Label? cancelCaption;
+    public UIElement? cancelPlace;
+
+    // Cancel sits left of Import; alone (a file that cannot be imported) it is centred.
+    static readonly Vector2 CancelBesideImport = new(-230, 0);
 
     /// <summary>What the last Import wrote; null until one succeeds.</summary>
     public ImportResult? Result { get; private set; }
@@ -44,6 +48,12 @@ public sealed class PopUpImportSong : ScreenBase
         tracks?.SetActive(problem is null);
         importButton?.gameObject.SetActive(problem is null);
         if (cancelCaption is not null) cancelCaption.text = problem is null ? CancelText : CloseText;
+        if (cancelPlace is not null)
+        {
+            var anchor = problem is null ? Widgets.Right : Widgets.Center;
+            cancelPlace.anchorMin = cancelPlace.anchorMax = cancelPlace.pivot = anchor;
+            cancelPlace.anchoredPosition = problem is null ? CancelBesideImport : Vector2.Zero;
+        }
         ShowProblem(problem);
         if (list is not null && choice is not null)
         {
@@ -131,8 +141,9 @@ public sealed class PopUpImportSong : ScreenBase
         var footer = Widgets.Node(panel, "Footer", Widgets.Bottom, new Vector2(inner, Theme.ButtonHeight), new Vector2(0, 30));
         popup.lblSummary = Widgets.Text(footer, "Summary", "", Theme.FontCaption, Theme.TextMuted, Widgets.Left, new Vector2(440, 56), Vector2.Zero,
             TextAnchor.MiddleLeft, wrap: true);
-        var cancel = Widgets.SecondaryButton(footer, "Cancel", CancelText, Widgets.Right, new Vector2(180, Theme.ButtonHeight), new Vector2(-230, 0),
+        var cancel = Widgets.SecondaryButton(footer, "Cancel", CancelText, Widgets.Right, new Vector2(180, Theme.ButtonHeight), CancelBesideImport,
             popup.CancelTap);
+        popup.cancelPlace = cancel.gameObject.GetComponent<UIElement>();
         popup.cancelCaption = cancel.gameObject.Find("Caption")!.GetComponent<Label>();
         popup.importButton = Widgets.PrimaryButton(footer, "Import", "Import", Widgets.Right, new Vector2(210, Theme.ButtonHeight), Vector2.Zero,
             popup.ImportTap);
