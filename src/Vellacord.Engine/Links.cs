@@ -4,28 +4,41 @@ namespace Vellacord.Platform;
 
 public interface ILinkOpener
 {
-    /// <summary>Opens the address outside the game; false when refused or when it could not be started.</summary>
-    bool Open(string url);
+    /// <summary>
+    /// Opens the address outside the game; false when refused or when it could not be started.
+    /// <paramref name="gaveUp"/> runs, on any thread, when a launch that started turns out not to
+    /// have shown the address (the launcher found no browser).
+    /// </summary>
+    bool Open(string url, Action? gaveUp = null);
 }
 
 /// <summary>Opens web links in the desktop's browser.</summary>
 public sealed class DesktopLinkOpener : ILinkOpener
 {
-    readonly Func<ProcessStartInfo, bool> start;
+    /// <summary>A launcher ending in an error later than this waited for the browser it started, which did show the page.</summary>
+    public static readonly TimeSpan LaunchVerdictWithin = TimeSpan.FromSeconds(20);
+
+    readonly Func<ProcessStartInfo, Action?, bool> start;
 
     /// <param name="start">Starts the prepared process; replaced in tests so nothing is launched.</param>
     public DesktopLinkOpener(Func<ProcessStartInfo, bool>? start = null)
     {
-        this.start = start ?? StartProcess;
+        this.start = start is null ? StartWatched : (info, _) => start(info);
     }
 
-    public bool Open(string url)
+    /// <param name="start">Starts the prepared process and tells <c>gaveUp</c> when it fails later.</param>
+    public DesktopLinkOpener(Func<ProcessStartInfo, Action?, bool> start)
+    {
+        this.start = start;
+    }
+
+    public bool Open(string url, Action? gaveUp = null)
     {
         var info = PrepareLaunch(url);
         if (info == null) return false;
         try
         {
-            return start(info);
+            return start(info, gaveUp);
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
@@ -60,10 +73,28 @@ public sealed class DesktopLinkOpener : ILinkOpener
         return info;
     }
 
-    static bool StartProcess(ProcessStartInfo info)
+    /// <summary>
+    /// Starts the launcher and watches it end: xdg-open exits with an error when no browser can show
+    /// the address, well after it started, so that verdict reaches <paramref name="gaveUp"/> then.
+    /// </summary>
+    public static bool StartWatched(ProcessStartInfo info, Action? gaveUp)
     {
-        using var process = Process.Start(info);
+        var process = Process.Start(info);
+        if (process is null) return false;
+        _ = Watch(process, gaveUp);
         return true;
+    }
+
+    /// <summary>Waits for the launcher <paramref name="process"/> to end and tells <paramref name="gaveUp"/> when it failed soon enough.</summary>
+    internal static async Task Watch(Process process, Action? gaveUp)
+    {
+        var started = Stopwatch.StartNew();
+        using (process)
+        {
+            await process.WaitForExitAsync().ConfigureAwait(false);
+            // No logging here: this is not the main thread; gaveUp hands the news over.
+            if (process.ExitCode != 0 && started.Elapsed < LaunchVerdictWithin) gaveUp?.Invoke();
+        }
     }
 }
 
@@ -72,7 +103,7 @@ public static class Links
 {
     public static ILinkOpener Opener { get; set; } = new DesktopLinkOpener();
 
-    public static bool Open(string url) => Opener.Open(url);
+    public static bool Open(string url, Action? gaveUp = null) => Opener.Open(url, gaveUp);
 
     public static void Reset() => Opener = new DesktopLinkOpener();
 }

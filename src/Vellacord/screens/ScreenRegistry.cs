@@ -21,7 +21,7 @@ public static class ScreenRegistry
         manager.Register(ScreenNames.SongBookScreen, SongBookLayout.Build);
         manager.Register(ScreenNames.SelectMod, SelectModLayout.Build);
         manager.Register(ScreenNames.LoadingSong, LoadingSong.Build);
-        manager.Register(ScreenNames.Vellacord, PlaceholderScreen.Screen("Play"));
+        manager.Register(ScreenNames.Vellacord, Gameplay.PlayScreen.Build);
         manager.Register(ScreenNames.Result, ResultLayout.Build);
         manager.Register(ScreenNames.PlayRankScreen, Online.PlayRankScreen.Build);
         manager.Register(ScreenNames.ProgressScreen, Progess.Build);
@@ -54,6 +54,7 @@ public static class ScreenRegistry
         if (world.FindObjectOfType<Online.ParseManager>(includeInactive: true) is null) Online.ParseManager.Create(world);
         if (world.FindObjectOfType<Tallow.AdmobManager>(includeInactive: true) is null) Tallow.AdmobManager.Create(world);
         if (world.FindObjectOfType<ImportDesk>(includeInactive: true) is null) ImportDesk.Create(world);
+        if (world.FindObjectOfType<Notices>(includeInactive: true) is null) Notices.Create(world);
         InstrumentFiles.RestoreChosen(Gameplay.TouchSoundEffectManager.Instance);
     }
 }

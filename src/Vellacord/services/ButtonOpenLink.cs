@@ -16,6 +16,6 @@ public sealed class ButtonOpenLink : Component
             Log.Warning($"The link button '{gameObject.name}' has no address");
             return;
         }
-        if (!Links.Open(_url)) Log.Warning($"Could not open {_url}");
+        OutsideLinks.Open(_url);
     }
 }

@@ -31,6 +31,6 @@ public static class TallowUtils
     {
         var url = PageUrl;
         Log.Info($"Opening the game's page {url}");
-        if (!Links.Open(url)) Log.Warning($"Could not open the game's page {url}");
+        OutsideLinks.Open(url);
     }
 }

@@ -72,4 +72,21 @@ public sealed class LinksTests : IDisposable
         Assert.False(opener.Open("https://example.com"));
         Assert.Contains(log, entry => entry.Level == LogLevel.Error && entry.Message.Contains("https://example.com"));
     }
+
+    // xdg-open starts and then exits 3 or 4 when no browser can show the page.
+    [Theory]
+    [InlineData(3, true)]
+    [InlineData(0, false)]
+    public async Task ALauncherEndingInAnErrorTellsThatItGaveUp(int exitCode, bool told)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var info = new ProcessStartInfo("sh") { UseShellExecute = false };
+        info.ArgumentList.Add("-c");
+        info.ArgumentList.Add($"exit {exitCode}");
+        var gaveUp = false;
+
+        await DesktopLinkOpener.Watch(Process.Start(info)!, () => gaveUp = true).WaitAsync(TimeSpan.FromSeconds(30));
+
+        Assert.Equal(told, gaveUp);
+    }
 }

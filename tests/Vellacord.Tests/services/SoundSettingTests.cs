@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using System.Numerics;
 using Vellacord.Platform;
 using Vellacord.Screens;
@@ -121,7 +122,7 @@ public sealed class SoundSettingTests : IDisposable
     sealed class RecordingOpener : ILinkOpener
     {
         public readonly List<string> Opened = new();
-        public bool Open(string url)
+        public bool Open(string url, Action? gaveUp = null)
         {
             Opened.Add(url);
             return true;
@@ -179,5 +180,41 @@ public sealed class SoundSettingTests : IDisposable
         go.AddComponent<ButtonOpenLink>().ButtonClickCallback();
         Assert.Empty(opener.Opened);
         Assert.Contains(game.Test.Warnings, w => w.Contains("no address"));
+    }
+
+    // No browser on the machine: the launcher is missing, or it starts and gives up a moment later.
+    [Fact]
+    public void A_link_that_cannot_open_says_so_on_screen_at_once_or_when_the_launcher_gives_up()
+    {
+        var notices = Notices.Create(game.World);
+        game.Test.ExpectError("Could not open link");
+        Links.Opener = new DesktopLinkOpener(_ => throw new Win32Exception(2, "No such file or directory"));
+
+        TallowUtils.GoToStore();
+        Assert.Equal(OutsideLinks.CannotOpen(TallowUtils.DefaultPage), notices.Shown);
+
+        game.Test.Steps(400);
+        Assert.Null(notices.Shown);
+        Action? gaveUp = null;
+        Links.Opener = new DesktopLinkOpener((_, later) =>
+        {
+            gaveUp = later;
+            return true;
+        });
+        var go = new GameObject("Link", null, game.World);
+        go.SetActive(false);
+        go.AddComponent<Button>();
+        go.AddComponent<ButtonOpenLink>()._url = "https://example.org/credits";
+        go.SetActive(true);
+        go.GetComponent<Button>()!.onClick.Invoke();
+        Assert.Null(notices.Shown);
+
+        // The launcher's verdict comes from another thread; the notice shows on the next frame.
+        var watcher = new Thread(() => gaveUp!());
+        watcher.Start();
+        watcher.Join();
+        game.Test.Steps(1);
+
+        Assert.Equal(OutsideLinks.CannotOpen("https://example.org/credits"), notices.Shown);
     }
 }
