@@ -363,6 +363,27 @@ else
     fail "damaged data: the files were not kept aside or the start did not reach the song book (log: $out/damaged-data/game.log)"
 fi
 
+# A corpus file through its track choice (one track clicked off), imported and listed at once;
+# then played in learn mode, and removed from its mode screen after the question.
+import_data="$out/import-data"
+rm -rf "$import_data"
+mkdir -p "$import_data"
+echo '{"TutorialComple":1}' >"$import_data/preferences.json"
+import_song="$import_data/imported/multi_channel_chords_test_1.mid"
+window_run import-choice 1040 --data-dir "$import_data" --strict --script "$root/tools/scripts/import-choice.txt" \
+    --import "$root/tests/Vellacord.Tests/corpus/midi-test-files/test-multichannel-chords-1.mid"
+window_run import-learn 400 --data-dir "$import_data" --strict --play imported/multi_channel_chords_test_1 --learn
+window_run import-remove 1030 --data-dir "$import_data" --strict --script "$root/tools/scripts/import-remove.txt"
+if grep -q 'Imported "Multi-channel chords Test 1".*Track 3' "$out/import-choice/game.log" &&
+    ! grep -q 'Imported .*Track 2' "$out/import-choice/game.log" &&
+    grep -q 'Playing "Multi-channel chords Test 1" in learn mode' "$out/import-learn/game.log" &&
+    grep -q 'Removed the imported song imported/multi_channel_chords_test_1' "$out/import-remove/game.log" &&
+    [[ ! -f "$import_song" ]] && grep -q '^\[\]$' "$import_data/imported_songs"; then
+    pass "import: the track choice wrote the chosen tracks, the song played in learn mode and was removed with its file"
+else
+    fail "import: the track choice, the learn play or the removal went wrong (logs: $out/import-*/game.log)"
+fi
+
 # The achievements screen from the side menu, with one finished achievement whose reward waits.
 ach_data="$out/achievements-data"
 rm -rf "$ach_data"
