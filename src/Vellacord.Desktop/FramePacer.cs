@@ -17,13 +17,18 @@ sealed class FramePacer
     public void Wait(double frameSeconds)
     {
         var end = frameStart + frameSeconds;
-        while (clock.Elapsed.TotalSeconds < end)
+        // The poll at the end of the frame just drawn may already hold a press: a poll here would
+        // forget it as a press (the key is then only held), and the wait would run its full length.
+        if (!SomethingHappened())
         {
-            var left = end - clock.Elapsed.TotalSeconds;
-            if (left > 0.0015) Thread.Sleep(1);
-            else Thread.SpinWait(100);
-            Raylib.PollInputEvents();
-            if (SomethingHappened()) break;
+            while (clock.Elapsed.TotalSeconds < end)
+            {
+                var left = end - clock.Elapsed.TotalSeconds;
+                if (left > 0.0015) Thread.Sleep(1);
+                else Thread.SpinWait(100);
+                Raylib.PollInputEvents();
+                if (SomethingHappened()) break;
+            }
         }
         frameStart = clock.Elapsed.TotalSeconds;
     }

@@ -26,14 +26,46 @@ sealed class Renderer
         Raylib.ClearBackground(ToRaylib(camera?.backgroundColor ?? Backdrop));
         // Smoothed shapes are wound either way; a 2D list has no back faces to skip.
         Rlgl.DisableBackfaceCulling();
-        foreach (var c in RenderQueue.Build(world))
+        var list = RenderQueue.Build(world);
+        var first = DrawOpaqueBackdrops(list);
+        for (var i = first; i < list.Count; i++)
         {
+            var c = list[i];
             if (!SetScissor(c.Clip)) continue;
             if (c.Kind == DrawKind.Text) DrawText(c);
             else shapes.Draw(c);
         }
         SetScissor(null);
     }
+
+    /// <summary>
+    /// The plain opaque rectangles a list starts with (a screen's backdrop, often the whole window
+    /// in bands) drawn with blending off: a software renderer then writes their pixels without
+    /// reading what lies under them, and drops what a covering one hides. Their edges are not
+    /// smoothed; they meet each other or the window's edge. The number of commands drawn.
+    /// </summary>
+    int DrawOpaqueBackdrops(List<DrawCommand> list)
+    {
+        var n = 0;
+        while (n < list.Count && IsOpaqueBackdrop(list[n])) n++;
+        if (n == 0) return 0;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        for (var i = 0; i < n; i++)
+        {
+            var c = list[i];
+            if (!SetScissor(c.Clip)) continue;
+            var (w, h) = (MathF.Abs(c.Size.X), MathF.Abs(c.Size.Y));
+            Raylib.DrawRectangleRec(new Raylib_cs.Rectangle(c.Center.X - w / 2, c.Center.Y - h / 2, w, h), ToRaylib(c.Color));
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        return n;
+    }
+
+    static bool IsOpaqueBackdrop(DrawCommand c) =>
+        c.Kind == DrawKind.Rectangle && c.Color.A >= 1 && c.Rotation == 0 && c.Outline is null
+        && (c.Fill == FillMethod.None || c.FillAmount >= 1);
 
     public static RlColor ToRaylib(Platform.Color c)
     {

@@ -6,54 +6,50 @@ namespace Vellacord.Desktop;
 
 /// <summary>
 /// The game's mixer on an audio output with a short buffer. PulseAudio (or PipeWire's stand-in for
-/// it) is fed 5 ms periods with 10 ms queued at first; each time the queue runs dry (a busy
-/// machine) the stream opens again with one period more, up to 80 ms. Without PulseAudio,
-/// raylib's device plays the same mix with its own, longer buffer. Samples are decoded on worker
-/// threads into the mixer's bank.
+/// it) is fed 1 ms at a time with 10 ms queued at first, so a voice started by a touch is mixed
+/// within a millisecond and heard a queue later; each time the queue runs dry (a busy machine) the
+/// stream opens again with 5 ms more, up to 80 ms. Without PulseAudio, raylib's device plays the
+/// same mix with its own, longer buffer. Samples are decoded on worker threads into the mixer's bank.
 /// </summary>
 sealed class SoundDevice : IDisposable
 {
     public const int SampleRate = 48000;
-    public const int PeriodFrames = SampleRate / 200;
-    const int FirstPeriods = 2;
-    const int MostPeriods = 16;
-    const int RaylibPeriods = 5;
+    // What one render and one write cover: a voice joins the mix at the next of these.
+    const int ChunkFrames = SampleRate / 1000;
+    const int FirstQueueMs = 10;
+    const int QueueStepMs = 5;
+    const int MostQueueMs = 80;
+    const int RaylibBufferFrames = SampleRate / 40;
+
+    // A queue this much shorter is tried again after so long without running dry, between notes.
+    const double CalmSeconds = 30;
 
     readonly Mixer mixer;
-    readonly Thread? pulseThread;
+    Thread? pulseThread;
     IntPtr pulse;
-    volatile int periods = FirstPeriods;
+    volatile int queueMs = FirstQueueMs;
     volatile bool stopping;
     AudioStream stream;
     bool raylibStream;
 
     static Mixer? callbackMixer;
 
-    SoundDevice(Mixer mixer, IntPtr pulse)
-    {
-        this.mixer = mixer;
-        this.pulse = pulse;
-        if (pulse != IntPtr.Zero)
-        {
-            pulseThread = new Thread(PulseLoop) { IsBackground = true, Name = "Sound", Priority = ThreadPriority.Highest };
-            pulseThread.Start();
-        }
-    }
+    SoundDevice(Mixer mixer) => this.mixer = mixer;
 
     public Mixer Mixer => mixer;
 
     /// <summary>Where the sound goes, for the log.</summary>
-    public string Output => pulse != IntPtr.Zero ? $"PulseAudio, {PeriodFrames * 1000 / SampleRate} ms periods, {periods * PeriodFrames * 1000 / SampleRate} ms queued" : "raylib's audio device";
+    public string Output => pulse != IntPtr.Zero ? $"PulseAudio, {ChunkFrames * 1000 / SampleRate} ms writes, {queueMs} ms queued" : "raylib's audio device";
 
     /// <summary>The device, or null when neither output opens.</summary>
     public static SoundDevice? Open()
     {
         // The decoders' buffers are freed in the worker threads' own heaps, which keep them; give them back.
         var mixer = new Mixer(SampleRate, new SampleBank(SampleDecoder.Decode, SampleDecoder.DecodeOgg) { Idle = () => _ = malloc_trim(0) });
-        var pulse = Pulse.Open(FirstPeriods, out var problem);
-        if (pulse != IntPtr.Zero) return new SoundDevice(mixer, pulse);
+        var device = new SoundDevice(mixer);
+        if (device.StartPulse(out var problem)) return device;
         Log.Info($"PulseAudio not reached ({problem}); sound goes through raylib's device");
-        return OpenRaylib(mixer);
+        return device.OpenRaylib() ? device : null;
     }
 
     public void Dispose()
@@ -61,6 +57,7 @@ sealed class SoundDevice : IDisposable
         stopping = true;
         pulseThread?.Join(500);
         if (pulse != IntPtr.Zero) Pulse.Close(pulse);
+        pulse = IntPtr.Zero;
         if (raylibStream)
         {
             Raylib.StopAudioStream(stream);
@@ -71,46 +68,84 @@ sealed class SoundDevice : IDisposable
         }
     }
 
+    // The stream is opened on the sound thread once that runs ahead of the drawing: the client
+    // library's own thread, which answers the server's requests for more, is started there and
+    // inherits its priority, so a busy machine delays neither.
+    bool StartPulse(out string problem)
+    {
+        var why = "";
+        using var opened = new ManualResetEventSlim();
+        pulseThread = new Thread(() =>
+        {
+            RealTime.TryRaise();
+            pulse = Pulse.Open(queueMs, out why);
+            opened.Set();
+            if (pulse != IntPtr.Zero) PulseLoop();
+        })
+        { IsBackground = true, Name = "Sound", Priority = ThreadPriority.Highest };
+        pulseThread.Start();
+        opened.Wait();
+        problem = why;
+        if (pulse != IntPtr.Zero) return true;
+        pulseThread.Join();
+        pulseThread = null;
+        return false;
+    }
+
     void PulseLoop()
     {
-        RealTime.TryRaise();
-        var buffer = new short[PeriodFrames * 2];
-        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var buffer = new short[ChunkFrames * 2];
+        var sinceOpen = System.Diagnostics.Stopwatch.StartNew();
         while (!stopping)
         {
             mixer.Render(buffer);
-            // Blocks while the server's buffer is full: this is what paces the mix.
+            // Blocks while the server's buffer is full: this is what paces the mix, and each render
+            // waits there for at most a chunk before it is queued.
             if (!Pulse.Write(pulse, buffer, out var problem))
             {
                 Log.Error($"The sound output stopped: {problem}");
                 return;
             }
-            // Less than a millisecond still queued: the sink is about to run dry, or has. The first
-            // half second of a stream is its own filling up.
-            if (clock.Elapsed.TotalSeconds < 0.5 || periods >= MostPeriods || Pulse.Latency(pulse) >= 1000) continue;
-            var more = periods + 1;
-            var larger = Pulse.Open(more, out problem);
-            if (larger == IntPtr.Zero) continue;
-            Pulse.Close(pulse);
-            pulse = larger;
-            periods = more;
-            clock.Restart();
-            Log.Info($"The sound ran dry; now {more * PeriodFrames * 1000 / SampleRate} ms are queued");
+            // The first half second of a stream is its own filling up.
+            if (sinceOpen.Elapsed.TotalSeconds < 0.5) continue;
+            // Hardly more than the chunk just written still queued: the sink is about to run dry, or
+            // has. Running dry in silence is not heard (start-up work, a screen being built), so
+            // only a note cut short asks for a longer queue.
+            if (queueMs < MostQueueMs && Pulse.Latency(pulse) < 2000 && mixer.Sounding)
+            {
+                if (Reopen(queueMs + QueueStepMs)) Log.Info($"The sound ran dry; now {queueMs} ms are queued");
+                sinceOpen.Restart();
+            }
+            // A spell of load is over: a shorter queue again, reopened while nothing sounds, so no note is cut.
+            else if (queueMs > FirstQueueMs && sinceOpen.Elapsed.TotalSeconds > CalmSeconds && !mixer.Sounding)
+            {
+                if (Reopen(queueMs - QueueStepMs)) Log.Info($"The sound kept up; now {queueMs} ms are queued");
+                sinceOpen.Restart();
+            }
         }
     }
 
-    static unsafe SoundDevice? OpenRaylib(Mixer mixer)
+    bool Reopen(int ms)
+    {
+        var other = Pulse.Open(ms, out _);
+        if (other == IntPtr.Zero) return false;
+        Pulse.Close(pulse);
+        pulse = other;
+        queueMs = ms;
+        return true;
+    }
+
+    unsafe bool OpenRaylib()
     {
         Raylib.InitAudioDevice();
-        if (!Raylib.IsAudioDeviceReady()) return null;
-        Raylib.SetAudioStreamBufferSizeDefault(PeriodFrames * RaylibPeriods);
-        var device = new SoundDevice(mixer, IntPtr.Zero);
-        device.stream = Raylib.LoadAudioStream(SampleRate, 16, 2);
+        if (!Raylib.IsAudioDeviceReady()) return false;
+        Raylib.SetAudioStreamBufferSizeDefault(RaylibBufferFrames);
+        stream = Raylib.LoadAudioStream(SampleRate, 16, 2);
         callbackMixer = mixer;
-        Raylib.SetAudioStreamCallback(device.stream, &RaylibCallback);
-        Raylib.PlayAudioStream(device.stream);
-        device.raylibStream = true;
-        return device;
+        Raylib.SetAudioStreamCallback(stream, &RaylibCallback);
+        Raylib.PlayAudioStream(stream);
+        raylibStream = true;
+        return true;
     }
 
     [DllImport("libc")]
@@ -204,17 +239,19 @@ sealed class SoundDevice : IDisposable
         [DllImport("libpulse.so.0")]
         static extern IntPtr pa_strerror(int error);
 
-        public static IntPtr Open(int periods, out string problem)
+        /// <summary>A stream whose whole latency, the sink's buffer included, is about <paramref name="queueMs"/>.</summary>
+        public static IntPtr Open(int queueMs, out string problem)
         {
             problem = "";
             var sampleFormat = new SampleFormat { Format = SampleS16Le, Rate = SampleRate, Channels = 2 };
-            const uint bytesPerPeriod = PeriodFrames * 4;
+            const uint bytesPerChunk = ChunkFrames * 4;
             var attr = new BufferAttr
             {
                 MaxLength = uint.MaxValue,
-                TargetLength = bytesPerPeriod * (uint)periods,
+                TargetLength = bytesPerChunk * (uint)queueMs,
                 Prebuffer = uint.MaxValue,
-                MinimumRequest = bytesPerPeriod,
+                // The server asks for more as soon as a chunk's room is free, not a whole period.
+                MinimumRequest = bytesPerChunk,
                 FragmentSize = uint.MaxValue,
             };
             try

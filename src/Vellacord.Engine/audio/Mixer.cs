@@ -37,6 +37,15 @@ public sealed class Mixer
     /// <summary>Frames handed to the device so far.</summary>
     public long FramesRendered => Interlocked.Read(ref framesRendered);
 
+    /// <summary>True while any voice sounds or waits for its sound.</summary>
+    public bool Sounding
+    {
+        get
+        {
+            lock (Gate) return Voices.Count > 0;
+        }
+    }
+
     /// <summary>A pool of its own with a voice limit, over this mixer's voices.</summary>
     public MixerSoundPool CreatePool(int maxStreams) => new(this, maxStreams);
 
