@@ -106,6 +106,10 @@ public sealed class InputScriptTests : IDisposable
             3 enter
             3 backspace
             3 tab
+            3 arrow Down
+            3 space
+            4 arrow left
+            4 shifttab
             4 scroll -1.5
             4 scroll 0.5
             5 screenshot shots/first screen.png
@@ -115,7 +119,9 @@ public sealed class InputScriptTests : IDisposable
         Assert.True(frames[2].Input.BackPressed);
         Assert.Equal("Xin chào  C#7!", frames[2].Input.TypedText);
         Assert.True(frames[3].Input.EnterPressed && frames[3].Input.BackspacePressed && frames[3].Input.TabPressed);
+        Assert.Equal(NavKeys.Down | NavKeys.Space, frames[3].Input.Navigation);
         Assert.False(frames[4].Input.EnterPressed);
+        Assert.Equal(NavKeys.Left | NavKeys.BackTab, frames[4].Input.Navigation);
         Assert.Equal(-1f, frames[4].Input.Scroll);
         Assert.Equal(new[] { "shots/first screen.png" }, frames[5].Screenshots);
         Assert.False(frames[5].Quit);
@@ -151,6 +157,8 @@ public sealed class InputScriptTests : IDisposable
     [InlineData("7 type", "'type' needs the text")]
     [InlineData("7 screenshot shot.jpg", "must be a .png file")]
     [InlineData("7 scroll", "'scroll' takes 1 argument, got 0")]
+    [InlineData("7 arrow sideways", "'sideways' is not an arrow")]
+    [InlineData("7 space bar", "'space' takes no arguments, got 1")]
     public void A_bad_line_is_an_error_with_its_number(string line, string message)
     {
         var e = Assert.Throws<InputScriptException>(() => InputScript.Parse("# first\n\n" + line));
