@@ -36,6 +36,9 @@ public sealed class FocusNavigator
     // A widget as wide and tall as the window is a pop-up's "tap outside" shield, not a choice.
     const float ShieldShare = 0.95f;
 
+    // Steps between looks for a widget while none has the focus.
+    const int IdleLook = 15;
+
     readonly World world;
     readonly EventSystem events;
     readonly List<Canvas> canvases = new();
@@ -45,7 +48,7 @@ public sealed class FocusNavigator
     Vector2 lastCenter;
     string? lastName;
     int layersSeen;
-    bool lookAgain;
+    int idleSteps;
 
     internal FocusNavigator(World world, EventSystem events)
     {
@@ -167,11 +170,12 @@ public sealed class FocusNavigator
             Lost(Current);
             return;
         }
-        // Nothing had the focus (a play): look again only once the layers change, as when a pop-up opens.
+        // Nothing had the focus (a play, an advertisement whose close button is still to come): look
+        // again once the layers change, as when a pop-up opens, and now and then in case a button showed.
         var layers = LayerMark();
-        if (layers == layersSeen && !lookAgain) return;
+        if (layers == layersSeen && ++idleSteps < IdleLook) return;
         layersSeen = layers;
-        lookAgain = false;
+        idleSteps = 0;
         Pick(First());
     }
 
@@ -208,8 +212,8 @@ public sealed class FocusNavigator
             }
         }
         Pick(best?.Widget ?? First());
-        lookAgain = Current is null;
         layersSeen = LayerMark();
+        idleSteps = 0;
     }
 
     bool UnderAnotherLayer(Component c)
@@ -454,6 +458,9 @@ public sealed class FocusNavigator
             min = Vector2.Max(min, canvas.UnitsToPixels(mask.Min));
             max = Vector2.Min(max, canvas.UnitsToPixels(mask.Max));
         }
+        // A panel slid out of the window (a closed side menu) is not a choice.
+        min = Vector2.Max(min, Vector2.Zero);
+        max = Vector2.Min(max, c.World.ScreenSize);
         return max.X - min.X > 0.5f && max.Y - min.Y > 0.5f;
     }
 

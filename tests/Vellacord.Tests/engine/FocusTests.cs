@@ -174,6 +174,29 @@ public sealed class FocusTests : IDisposable
     }
 
     [Fact]
+    public void APanelOutOfTheWindowIsSkippedAndAButtonShownLaterOnAnEmptyLayerTakesTheFocus()
+    {
+        // A side menu slid out to the left, still active.
+        Button(screen.gameObject, "Hidden", new Vector2(-1000, 200));
+        Tab();
+        Key(NavKeys.Left);
+        Assert.Equal("A", Focused);
+
+        // An advertisement whose close button comes after a countdown.
+        var ad = Ui.Canvas(w.World, "Ad", 2000);
+        Ui.Box(ad.gameObject, "Shield", new Vector2(1280, 720));
+        var close = Button(ad.gameObject, "Close", new Vector2(500, 300));
+        close.gameObject.SetActive(false);
+        w.Step();
+        Assert.Null(Nav.Current);
+        close.gameObject.SetActive(true);
+        w.Steps(20);
+        Assert.Equal("Close", Focused);
+        Key(enter: true);
+        Assert.Equal(new[] { "Close" }, clicks);
+    }
+
+    [Fact]
     public void AWidgetRebuiltInPlaceKeepsTheFocus()
     {
         Tab();
