@@ -432,6 +432,20 @@ else
     fail "backend stopped: the account screen did not say the server cannot be reached (log: $offline_log)"
 fi
 
+# The tap-timing screen from Settings: a run tapped on a lane key just after each beat is measured
+# late, saved with the preferences at once, and read back by the settings row.
+calib_data="$out/calibration-data"
+rm -rf "$calib_data"
+mkdir -p "$calib_data"
+echo '{"TutorialComple":1}' >"$calib_data/preferences.json"
+window_run calibration 1840 --data-dir "$calib_data" --script "$root/tools/scripts/calibration.txt" --strict
+if grep -q 'Tap timing: 36 ms late (spread ±11 ms · 12 of 12 taps used), with sound' "$out/calibration/game.log" &&
+    grep -q 'Tap offset saved: 36 ms' "$out/calibration/game.log" && grep -q '"TapOffsetMs":36' "$calib_data/preferences.json"; then
+    pass "tap timing: a scripted tap-along measured 36 ms late and stored it"
+else
+    fail "tap timing: the scripted tap-along was not measured and stored as 36 ms late (log: $out/calibration/game.log)"
+fi
+
 # The screens around a play, from a fresh start: the song book, a search, the own songs, a free song,
 # the mode screen, the exit button's pause pop-up, "Learn this song" played to its end, a scored play
 # on the keys and the result once its count has ended. The script is made by playing the same run

@@ -30,6 +30,9 @@ public static class ScreenNames
     public const string SettingScreen = "SettingScreen";
     public const string AppScreen = "AppScreen";
 
+    // Opened from the settings screen.
+    public const string CalibrationScreen = "CalibrationScreen";
+
     // The player's own songs: the track choice of a file to import, and the question before one is removed.
     public const string PopUpImportSong = "PopUpImportSong";
     public const string PopUpRemoveSong = "PopUpRemoveSong";

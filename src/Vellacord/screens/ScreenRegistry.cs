@@ -31,6 +31,7 @@ public static class ScreenRegistry
         manager.Register(ScreenNames.AccountScreen, AccountSetting.Build);
         manager.Register(ScreenNames.SettingScreen, SettingScreenCtrl.Build);
         manager.Register(ScreenNames.AppScreen, AppScreen.Build);
+        manager.Register(ScreenNames.CalibrationScreen, CalibrationScreen.Build);
 
         manager.Register(ScreenNames.PopUpPauseGame, PopUpPauseGame.Build);
         manager.Register(Gameplay.ToturialScreen.PausePopup, Gameplay.ToturialPausePopup.Build);

@@ -18,23 +18,26 @@ public sealed class SettingScreenCtrl : ScreenBase
         var screen = root.AddComponent<SettingScreenCtrl>();
         var canvas = Widgets.Page(root, "Settings", screen.ShowMenu);
         screen.m_Canvas = canvas;
-        var content = Widgets.Box(canvas.gameObject, "Content", Widgets.Center, new Vector2(760, 540), new Vector2(0, -50), Theme.Surface,
+        var content = Widgets.Box(canvas.gameObject, "Content", Widgets.Center, new Vector2(760, 580), new Vector2(0, -60), Theme.Surface,
             Shape.RoundedRectangle, 24).gameObject;
         screen.content = content;
 
-        var sound = Row(content, "SoundRow", 195, "Sound", "Menu and button sounds; the notes you play always sound");
+        var sound = Row(content, "SoundRow", 220, "Sound", "Menu and button sounds; the notes you play always sound");
         Services.ButtonSoundSetting.Build(sound, Widgets.Right, new Vector2(-20, 0));
 
-        var ads = Row(content, "AdsRow", 65, "Full-screen ads", "Between screens and on pause; videos you choose stay");
+        var ads = Row(content, "AdsRow", 110, "Full-screen ads", "Between screens and on pause; videos you choose stay");
         Services.InterstitialSwitch.Build(ads, Widgets.Right, new Vector2(-20, 0));
 
-        var store = Row(content, "StoreRow", -65, "Rate Vellacord", "Opens the game's page in your browser");
+        var store = Row(content, "StoreRow", 0, "Rate Vellacord", "Opens the game's page in your browser");
         Widgets.SecondaryButton(store, "RateButton", "Open", Widgets.Right, new Vector2(160, Theme.ButtonHeightSmall), new Vector2(-20, 0),
             Services.TallowUtils.GoToStore);
 
-        var tutorial = Row(content, "TutorialRow", -195, "Replay the tutorial", "The five lessons again; what you have earned stays");
+        var tutorial = Row(content, "TutorialRow", -110, "Replay the tutorial", "The five lessons again; what you have earned stays");
         Widgets.SecondaryButton(tutorial, "ReplayTutorial", "Replay", Widgets.Right, new Vector2(160, Theme.ButtonHeightSmall), new Vector2(-20, 0),
             () => Gameplay.ToturialReplay.Start(screen.Manager));
+
+        var timing = Row(content, "TimingRow", -220, CalibrationEntry.TitleText, "");
+        CalibrationEntry.Build(timing, timing.Find("Detail")!.GetComponent<Label>()!);
     }
 
     // A settings row: a title and a muted line under it on the left, its control on the right.
