@@ -42,6 +42,10 @@ public static class AchievementRow
 
         // A waiting reward's claim takes the place of the count, on the cell's bottom line.
         var claim = Widgets.PrimaryButton(row, "Claim", "Claim", Widgets.Top, new Vector2(140, 24), new Vector2(0, -119), null, Theme.FontSmall);
+        // The reward is paid in rubies: their mark stands on the button.
+        Currency.Icon(claim.gameObject, "Gem", CurrencyKind.Ruby, Widgets.Left, new Vector2(16, 0), 12);
+        var caption = claim.gameObject.Find("Caption")!.GetComponent<UIElement>()!;
+        caption.anchoredPosition = new Vector2(8, 0);
         claim.gameObject.SetActive(false);
 
         Widgets.Text(row, "Progress", "", Theme.FontSmall, Theme.TextMuted, Widgets.Top, new Vector2(Size.X - 16, 18), new Vector2(0, -122));

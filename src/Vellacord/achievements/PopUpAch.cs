@@ -30,11 +30,14 @@ public sealed class PopUpAch : ScreenBase
         if (lbNameAch is not null) lbNameAch.text = ach.Name ?? "";
         if (lbDescription is not null) lbDescription.text = ach.Description ?? "";
         if (lbProgessAch is not null) lbProgessAch.text = ProgressText(ach);
-        if (lbRubyReward is not null) lbRubyReward.text = "+" + ach.RubyReward.ToString(CultureInfo.InvariantCulture) + " Coins!";
+        if (lbRubyReward is not null) lbRubyReward.text = RewardText(ach.RubyReward);
         if (icon is not null) AchievementRow.PaintIcon(icon, null, ach);
     }
 
     public void OnCancel() => Manager?.Close();
+
+    /// <summary>The reward, named as it is paid: in rubies.</summary>
+    public static string RewardText(int rubies) => Currency.Reward(CurrencyKind.Ruby, rubies) + "!";
 
     /// <summary>The count so far and the target, as in "3/10".</summary>
     public static string ProgressText(Achievement a) =>
@@ -55,7 +58,8 @@ public sealed class PopUpAch : ScreenBase
         popup.lbDescription = Widgets.Text(panel, "Description", "", Theme.FontBody, Theme.Text, Widgets.Top, new Vector2(520, 64),
             new Vector2(0, -196), wrap: true);
         popup.lbProgessAch = Widgets.Text(panel, "Progress", "", Theme.FontHeading, Theme.Positive, Widgets.Top, new Vector2(240, 44), new Vector2(-130, -266));
-        popup.lbRubyReward = Widgets.Text(panel, "Reward", "", Theme.FontHeading, Theme.Accent, Widgets.Top, new Vector2(240, 44), new Vector2(130, -266));
+        popup.lbRubyReward = Widgets.Text(panel, "Reward", "", Theme.FontHeading, Theme.Accent, Widgets.Top, new Vector2(200, 44), new Vector2(150, -266));
+        Currency.Icon(panel, "Gem", CurrencyKind.Ruby, Widgets.Top, new Vector2(28, -278), 22);
         Widgets.PrimaryButton(panel, "CloseButton", "Close", Widgets.Bottom, new Vector2(220, Theme.ButtonHeightSmall), new Vector2(0, 24), popup.OnCancel);
     }
 }

@@ -36,7 +36,9 @@ public sealed partial class StoreHelper
     /// <summary>Sets the coins in memory; the next save writes them.</summary>
     public void SetCoinBalance(int coin)
     {
-        if (isInit && storeData is not null) storeData.coinBalance = Math.Max(0, coin);
+        if (!isInit || storeData is null) return;
+        storeData.coinBalance = Math.Max(0, coin);
+        onCoinChange?.Invoke();
     }
 
     public void GiveRuby(int amount) => SetRubyBalance(Sum(GetRubyBalance(), amount));

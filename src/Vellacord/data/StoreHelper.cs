@@ -21,10 +21,17 @@ public sealed partial class StoreHelper : Component
     /// <summary>Raised after every applied change of the ruby balance.</summary>
     public static event Action? onRubyChange;
 
+    /// <summary>Raised after every applied change of the coin balance, so the balances on screen follow it.</summary>
+    public static event Action? onCoinChange;
+
     public static StoreHelper? Instance => Singleton.Get<StoreHelper>("Soomla helper instance is null");
 
-    /// <summary>Forgets the listeners of the balance (tests, a new run in the same process).</summary>
-    public static void ResetStatics() => onRubyChange = null;
+    /// <summary>Forgets the listeners of the balances (tests, a new run in the same process).</summary>
+    public static void ResetStatics()
+    {
+        onRubyChange = null;
+        onCoinChange = null;
+    }
 
     protected override void Awake()
     {

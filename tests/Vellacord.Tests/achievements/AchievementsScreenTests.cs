@@ -204,7 +204,7 @@ public sealed class AchievementsScreenTests : IDisposable
         Click(row);
 
         var popup = Assert.IsType<PopUpAch>(manager.TopPopup);
-        Assert.Equal(("Progress 1", "Progress 1 description", "3/10", "+10 Coins!"),
+        Assert.Equal(("Progress 1", "Progress 1 description", "3/10", "+10 Rubies!"),
             (popup.lbNameAch!.text, popup.lbDescription!.text, popup.lbProgessAch!.text, popup.lbRubyReward!.text));
 
         popup.OnCancel();

@@ -52,7 +52,7 @@ public sealed class ProfileTests : IDisposable
         f.Test.Steps(2);
         var screen = f.Screen<Progess>(ScreenNames.ProgressScreen);
 
-        Assert.Equal(("Level 2", "150/300 XP", "+20 Coin"), (screen._levelPlayerTxt!.text, screen._expParamaterTxt!.text, screen._rubyRewardNextLevelTxt!.text));
+        Assert.Equal(("Level 2", "150/300 XP", "+20 Rubies"), (screen._levelPlayerTxt!.text, screen._expParamaterTxt!.text, screen._rubyRewardNextLevelTxt!.text));
         Assert.Equal(0.5f, screen._expBar!.fillAmount, 5);
 
         screen.OnCloseBntTap();

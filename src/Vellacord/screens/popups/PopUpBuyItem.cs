@@ -20,6 +20,10 @@ public sealed class PopUpBuyItem : ScreenBase
     public Label? rubyCaption;
     public Label? coinCaption;
 
+    /// <summary>What the wallet holds of each currency, beside its mark.</summary>
+    public Label? coinBalance;
+    public Label? rubyBalance;
+
     // What the last try paid with and had, for the refusal's text.
     string refusedCurrency = "rubies";
     int refusedBalance;
@@ -39,13 +43,15 @@ public sealed class PopUpBuyItem : ScreenBase
         if (lbNameItem is not null) lbNameItem.text = item.namesong ?? "";
         if (Command is not null) Command.text = Question(item.priceruby);
         var balance = StoreHelper.Instance?.storeData?.rubyBalance ?? 0;
+        var coins = StoreHelper.Instance?.GetCoinBalance() ?? 0;
         var affordable = balance >= item.priceruby;
         rubyBtn?.SetActive(affordable);
         lbRubyPrice?.gameObject.SetActive(!affordable);
-        var price = item.priceruby.ToString(CultureInfo.InvariantCulture);
-        if (lbRubyPrice is not null) lbRubyPrice.text = $"{price} rubies needed, you have {balance}";
-        if (rubyCaption is not null) rubyCaption.text = price + " rubies";
-        if (coinCaption is not null) coinCaption.text = price + " coins";
+        if (lbRubyPrice is not null) lbRubyPrice.text = $"{Currency.Amount(CurrencyKind.Ruby, item.priceruby)} needed, you have {balance}";
+        if (rubyCaption is not null) rubyCaption.text = Currency.Amount(CurrencyKind.Ruby, item.priceruby);
+        if (coinCaption is not null) coinCaption.text = Currency.Amount(CurrencyKind.Coin, item.priceruby);
+        if (coinBalance is not null) coinBalance.text = Currency.Amount(CurrencyKind.Coin, coins);
+        if (rubyBalance is not null) rubyBalance.text = Currency.Amount(CurrencyKind.Ruby, balance);
         lbRefused?.gameObject.SetActive(false);
     }
 
@@ -102,7 +108,7 @@ public sealed class PopUpBuyItem : ScreenBase
     {
         var popup = root.AddComponent<PopUpBuyItem>();
         var canvas = Widgets.Screen(root, backdrop: false);
-        var panel = Widgets.PopupFrame(canvas.gameObject, "Unlock this song", new Vector2(700, 380), out _);
+        var panel = Widgets.PopupFrame(canvas.gameObject, "Unlock this song", new Vector2(700, 420), out _);
         popup.lbNameItem = Widgets.Text(panel, "Name", "", Theme.FontHeading, Theme.Text, Widgets.Top, new Vector2(620, 48), new Vector2(0, -104));
         popup.Command = Widgets.Text(panel, "Command", "", Theme.FontBody, Theme.TextMuted, Widgets.Top, new Vector2(620, 64),
             new Vector2(0, -170), wrap: true);
@@ -111,12 +117,16 @@ public sealed class PopUpBuyItem : ScreenBase
         // Cancel, coins and rubies side by side with even gaps.
         Widgets.SecondaryButton(row, "Cancel", "Cancel", Widgets.Left, new Vector2(150, Theme.ButtonHeight), Vector2.Zero, popup.CancelBuy,
             Theme.FontCaption);
+        // Each way to pay shows its own currency's mark beside its own price.
         var coin = Widgets.SecondaryButton(row, "BuyCoin", "", Widgets.Center, new Vector2(200, Theme.ButtonHeight), new Vector2(-40, 0),
             popup.BuyItemWithCoin, Theme.FontCaption);
-        popup.coinCaption = coin.gameObject.Find("Caption")!.GetComponent<Label>();
+        Currency.Icon(coin.gameObject, "Coin", CurrencyKind.Coin, Widgets.Left, new Vector2(26, 0), 24);
+        var cc = coin.gameObject.Find("Caption")!;
+        cc.GetComponent<UIElement>()!.anchoredPosition = new Vector2(16, 0);
+        popup.coinCaption = cc.GetComponent<Label>();
         var ruby = Widgets.ColoredButton(row, "BuyRuby", "", Widgets.Right, new Vector2(230, Theme.ButtonHeight), Vector2.Zero,
             popup.BuyItemWithRuby, SongRowLook.BuyColor, Theme.Text, Theme.FontCaption);
-        Widgets.RubyIcon(ruby.gameObject, "Gem", Widgets.Left, new Vector2(30, 0), 20);
+        Currency.Icon(ruby.gameObject, "Gem", CurrencyKind.Ruby, Widgets.Left, new Vector2(30, 0), 20);
         var rc = ruby.gameObject.Find("Caption")!;
         rc.GetComponent<UIElement>()!.anchoredPosition = new Vector2(16, 0);
         popup.rubyCaption = rc.GetComponent<Label>();
@@ -124,8 +134,23 @@ public sealed class PopUpBuyItem : ScreenBase
         popup.lbRubyPrice = Widgets.Text(row, "RubyPrice", "", Theme.FontSmall, Theme.DangerText, Widgets.Right, new Vector2(230, Theme.ButtonHeight),
             Vector2.Zero, wrap: true);
         popup.lbRubyPrice.gameObject.SetActive(false);
+        BuildBalances(panel, popup);
         popup.lbRefused = Widgets.Text(panel, "Refused", "", Theme.FontSmall, Theme.DangerText, Widgets.Bottom, new Vector2(620, 32),
             new Vector2(0, 36 + Theme.ButtonHeight + 8));
         popup.lbRefused.gameObject.SetActive(false);
+    }
+
+    // "You have" and the two balances, each beside its mark, under the question.
+    static void BuildBalances(GameObject panel, PopUpBuyItem popup)
+    {
+        var row = Widgets.Node(panel, "Balances", Widgets.Top, new Vector2(560, 32), new Vector2(0, -238));
+        Widgets.Text(row, "YouHave", "You have", Theme.FontCaption, Theme.TextMuted, Widgets.Left, new Vector2(110, 32), Vector2.Zero,
+            TextAnchor.MiddleLeft);
+        Currency.Icon(row, "Coin", CurrencyKind.Coin, Widgets.Left, new Vector2(122, 0), 22);
+        popup.coinBalance = Widgets.Text(row, "CoinBalance", "", Theme.FontCaption, Theme.Text, Widgets.Left, new Vector2(170, 32),
+            new Vector2(152, 0), TextAnchor.MiddleLeft);
+        Currency.Icon(row, "Gem", CurrencyKind.Ruby, Widgets.Left, new Vector2(338, 0), 20);
+        popup.rubyBalance = Widgets.Text(row, "RubyBalance", "", Theme.FontCaption, Theme.Text, Widgets.Left, new Vector2(190, 32),
+            new Vector2(368, 0), TextAnchor.MiddleLeft);
     }
 }

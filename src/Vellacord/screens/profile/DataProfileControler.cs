@@ -19,6 +19,9 @@ public sealed class DataProfileControler : Component
     public GameObject? _progressEXPTf;
     public Label? _levelPlayerTxt;
     public Label? _currentRubyPlayerTxt;
+
+    /// <summary>The coin balance, beside the rubies: the wallet holds both.</summary>
+    public Label? _currentCoinPlayerTxt;
     public Button? _choosePianoBtn;
     public Button? _levelBtn;
     public AnimationTriggers? changeXpAnimator;
@@ -55,13 +58,19 @@ public sealed class DataProfileControler : Component
         UpdateUI();
     }
 
-    protected override void OnDisable() => StoreHelper.onRubyChange -= onRubyChange;
+    protected override void OnDisable()
+    {
+        StoreHelper.onRubyChange -= onRubyChange;
+        StoreHelper.onCoinChange -= onRubyChange;
+    }
 
-    /// <summary>Listens to ruby changes once.</summary>
+    /// <summary>Listens to ruby and coin changes once.</summary>
     public void InitEvent()
     {
         StoreHelper.onRubyChange -= onRubyChange;
         StoreHelper.onRubyChange += onRubyChange;
+        StoreHelper.onCoinChange -= onRubyChange;
+        StoreHelper.onCoinChange += onRubyChange;
     }
 
     public void onRubyChange() => UpdateUI();
@@ -88,6 +97,7 @@ public sealed class DataProfileControler : Component
             SetProgressScale(_percentLevel);
         }
         if (_currentRubyPlayerTxt is not null) _currentRubyPlayerTxt.text = profile.Ruby.ToString(CultureInfo.InvariantCulture);
+        if (_currentCoinPlayerTxt is not null) _currentCoinPlayerTxt.text = profile.Coin.ToString(CultureInfo.InvariantCulture);
         if (_levelPlayerTxt is not null) _levelPlayerTxt.text = "Level " + _level.ToString(CultureInfo.InvariantCulture);
     }
 

@@ -4,10 +4,10 @@ using Vellacord.Services;
 
 namespace Vellacord.Screens;
 
-/// <summary>The profile bar's layout: store button, level block with its EXP bar, ruby balance, and the two effects.</summary>
+/// <summary>The profile bar's layout: store button, level block with its EXP bar, ruby and coin balances, and the two effects.</summary>
 public static class ProfileBarLayout
 {
-    public const float Width = 400;
+    public const float Width = 534;
     public const float Height = 72;
 
     /// <param name="onXpTap">What a tap on the EXP bar does, when the screen gives it its own meaning.</param>
@@ -36,10 +36,8 @@ public static class ProfileBarLayout
             tap.AddComponent<Button>().onClick.AddListener(onXpTap);
         }
 
-        var ruby = Widgets.Panel(go, "Rubies", Widgets.Left, new Vector2(122, 48), new Vector2(278, 0), Theme.SurfaceHigh, corner: 24).gameObject;
-        Widgets.RubyIcon(ruby, "Gem", Widgets.Left, new Vector2(26, 0), 20);
-        var rubyText = Widgets.Text(ruby, "Balance", "0", Theme.FontCaption, Theme.Text, Widgets.Right, new Vector2(76, 40),
-            new Vector2(-12, 0), TextAnchor.MiddleRight);
+        var rubyText = Balance(go, "Rubies", CurrencyKind.Ruby, 278);
+        var coinText = Balance(go, "Coins", CurrencyKind.Coin, 412);
 
         // The effects pop over the level block itself, inside the bar, so they never cover the header's edge or what lies under it.
         var spawn = Widgets.Node(go, "EffectSpawn", Widgets.Left, Vector2.Zero, new Vector2(163, 0));
@@ -53,6 +51,7 @@ public static class ProfileBarLayout
         bar2._expBar = bar;
         bar2._progressEXPTf = glow;
         bar2._currentRubyPlayerTxt = rubyText;
+        bar2._currentCoinPlayerTxt = coinText;
         bar2._posSpawnEffect = spawn;
         bar2._ChangeEXPEffectObj = exp.gameObject;
         bar2.changeXpAnimator = exp;
@@ -60,6 +59,15 @@ public static class ProfileBarLayout
         bar2.levelUpAnimator = up;
         go.SetActive(true);
         return bar2;
+    }
+
+    // A pill with a currency's mark and its balance.
+    static Label Balance(GameObject bar, string name, CurrencyKind kind, float x)
+    {
+        var pill = Widgets.Panel(bar, name, Widgets.Left, new Vector2(122, 48), new Vector2(x, 0), Theme.SurfaceHigh, corner: 24).gameObject;
+        Currency.Icon(pill, kind == CurrencyKind.Ruby ? "Gem" : "Coin", kind, Widgets.Left, new Vector2(26, 0), kind == CurrencyKind.Ruby ? 20 : 24);
+        return Widgets.Text(pill, "Balance", "0", Theme.FontCaption, Theme.Text, Widgets.Right, new Vector2(76, 40), new Vector2(-12, 0),
+            TextAnchor.MiddleRight);
     }
 
     // A word on a pill that pops up over the level block and fades away.

@@ -61,8 +61,8 @@ public sealed class Progess : ScreenBase
         var reward = Widgets.Panel(card, "Reward", Widgets.Bottom, new Vector2(600, 110), new Vector2(0, 36), Theme.SurfaceHigh).gameObject;
         Widgets.Text(reward, "RewardLabel", "Reward for the next level", Theme.FontCaption, Theme.TextMuted, Widgets.Top,
             new Vector2(560, 30), new Vector2(0, -14));
-        Widgets.RubyIcon(reward, "Gem", Widgets.Center, new Vector2(-70, -16), 30);
-        screen._rubyRewardNextLevelTxt = Widgets.Text(reward, "Reward", "+0 Coin", Theme.FontHeading, Theme.Accent, Widgets.Center,
+        Currency.Icon(reward, "Gem", CurrencyKind.Ruby, Widgets.Center, new Vector2(-70, -16), 30);
+        screen._rubyRewardNextLevelTxt = Widgets.Text(reward, "Reward", ProgressFigures.RewardText(0), Theme.FontHeading, Theme.Accent, Widgets.Center,
             new Vector2(260, 44), new Vector2(40, -16), TextAnchor.MiddleLeft, Widgets.Left);
         var re = screen._rubyRewardNextLevelTxt.GetComponent<UIElement>()!;
         re.anchoredPosition = new Vector2(-40, -16);

@@ -19,5 +19,6 @@ public readonly record struct ProgressFigures(int Exp, int Level, int ExpNextLev
 
     public string ExpText => Exp + "/" + ExpNextLevel + " XP";
 
-    public static string RewardText(int reward) => "+" + reward + " Coin";
+    /// <summary>The next level's reward, named as it is paid: in rubies.</summary>
+    public static string RewardText(int reward) => Currency.Reward(CurrencyKind.Ruby, reward);
 }

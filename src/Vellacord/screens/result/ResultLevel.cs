@@ -121,7 +121,7 @@ public sealed class ResultLevel : Component
         {
             reward.SetActive(true);
             if (rewardText is not null) rewardText.text = RewardText(Reward);
-            if (rewardNote is not null) rewardNote.text = Kept ? KeptText : RubiesText;
+            if (rewardNote is not null) rewardNote.text = Kept ? KeptText : Currency.Word(CurrencyKind.Ruby, Reward);
             Pop(reward.transform, 0.4f);
         }
         Sparkle();
@@ -185,7 +185,7 @@ public sealed class ResultLevel : Component
             new Vector2(98, -64), TextAnchor.MiddleLeft, Widgets.TopLeft);
 
         var reward = Widgets.Node(go, "Reward", Widgets.Right, new Vector2(110, 80), new Vector2(-62, 0), Widgets.Center);
-        Widgets.RubyIcon(reward, "Gem", Widgets.Center, new Vector2(-36, 10), 22);
+        Currency.Icon(reward, "Gem", CurrencyKind.Ruby, Widgets.Center, new Vector2(-36, 10), 22);
         level.rewardText = Widgets.Text(reward, "Amount", "", Theme.FontHeading, Theme.Accent, Widgets.Center, new Vector2(70, 40),
             new Vector2(18, 10), TextAnchor.MiddleLeft);
         level.rewardNote = Widgets.Text(reward, "Note", RubiesText, Theme.FontSmall, Theme.TextMuted, Widgets.Center, new Vector2(110, 20),

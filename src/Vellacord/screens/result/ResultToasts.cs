@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Vellacord.Achievements;
 using Vellacord.Data;
@@ -16,7 +15,7 @@ public static class ResultToasts
     public const string Heading = "Achievement complete";
 
     public static string Text(Achievement a) =>
-        a.Name + " · claim +" + a.RubyReward.ToString(CultureInfo.InvariantCulture) + " rubies";
+        a.Name + " · claim +" + Currency.Amount(CurrencyKind.Ruby, a.RubyReward);
 
     /// <summary>Queues a toast for every achievement the play that just ended finishes; the texts queued.</summary>
     public static IReadOnlyList<string> Queue(Toast? toast)
