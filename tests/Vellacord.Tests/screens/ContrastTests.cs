@@ -1,10 +1,13 @@
+using System.Numerics;
 using Vellacord.Gameplay;
 using Vellacord.Platform;
 using Vellacord.Screens;
+using Vellacord.Tests.Platform;
 
 namespace Vellacord.Tests.Screens;
 
 /// <summary>Every text colour of the theme reads at 4.5:1 or better on each background it is drawn on.</summary>
+[Collection("Statics")]
 public class ContrastTests
 {
     const double Needed = 4.5;
@@ -50,6 +53,22 @@ public class ContrastTests
     {
         var ratio = Ratio(text, fill);
         Assert.True(ratio >= Needed, $"{what}: {ratio:0.00}:1");
+    }
+
+    // The result's timing picture once wrote "late" in the ruby red of its dots, 3.8:1 on its panel.
+    [Fact]
+    public void EveryWordOfTheTimingPictureReadsOnItsPanel()
+    {
+        using var test = new TestWorld();
+        var layer = Widgets.Canvas(new GameObject("Result", null, test.World)).gameObject;
+        var plot = TimingPlot.Build(layer, new Vector2(520, 200), Vector2.Zero);
+        var panel = plot.GetComponent<Image>()!.color;
+
+        foreach (var label in plot.gameObject.GetComponentsInChildren<Label>(includeInactive: true))
+        {
+            var ratio = Ratio(label.color, panel);
+            Assert.True(ratio >= Needed, $"{label.gameObject.name} of the timing picture: {ratio:0.00}:1");
+        }
     }
 
     [Fact]

@@ -77,7 +77,7 @@ public sealed class TimingPlot : Component
             Shape.Rectangle, 0, new Vector2(0, 0.5f));
         plot.area = area;
 
-        Widgets.Text(panel, "Late", "late", Theme.FontSmall - 2, Theme.Danger, Widgets.BottomRight, new Vector2(90, 20),
+        Widgets.Text(panel, "Late", "late", Theme.FontSmall - 2, Theme.DangerText, Widgets.BottomRight, new Vector2(90, 20),
             new Vector2(-Theme.SpaceM, Theme.SpaceS + 24), TextAnchor.MiddleRight);
         plot.counts = Widgets.Text(panel, "Counts", "", Theme.FontSmall, Theme.Text, Widgets.BottomLeft, new Vector2(panelSize.X - 2 * Theme.SpaceM, 24),
             new Vector2(Theme.SpaceM, Theme.SpaceS), TextAnchor.MiddleLeft);
