@@ -82,7 +82,8 @@ void Decide()
             break;
         case "too far":
             // Four units to the right of the note: too far.
-            Then("failed", 150, TapWorld(t!.noteCombos[0].notes[0].transform.position.X + 4f, t));
+            // Screenshot once "Try again" and its reason have faded in, before the header fades out.
+            Then("failed", 172, TapWorld(t!.noteCombos[0].notes[0].transform.position.X + 4f, t));
             break;
         case "failed":
             Then("lesson 1 again", 10, "screenshot tutorial-failed.png");

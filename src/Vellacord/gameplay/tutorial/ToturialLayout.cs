@@ -48,6 +48,8 @@ public static class ToturialLayout
 
     public static void Build(GameObject root)
     {
+        // The keyboard's keys are lane keys here, as in a play.
+        root.AddComponent<NoKeyboardFocus>();
         var noteLayerObject = new GameObject("NoteLayer", root);
         var noteLayer = noteLayerObject.AddComponent<Canvas>();
         noteLayer.worldSpace = true;
