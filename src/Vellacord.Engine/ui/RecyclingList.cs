@@ -146,13 +146,7 @@ public sealed class RecyclingList : Component, IDragHandler, IScrollHandler, IKe
     /// <summary>Scrolls so all of a row (or a part of one) shows: the keyboard focus stays in view.</summary>
     public void Reveal(GameObject child)
     {
-        var view = UILayout.RectOf(gameObject);
-        var row = UILayout.RectOf(child);
-        var perUnit = MathF.Abs(view.Scale.Y);
-        if (perUnit <= 0) return;
-        // Content units run downwards: a row below the bottom edge needs the scroll to grow (its top kept in view).
-        if (row.Min.Y < view.Min.Y) scrollPosition = scroll + MathF.Min(view.Min.Y - row.Min.Y, view.Max.Y - row.Max.Y) / perUnit;
-        else if (row.Max.Y > view.Max.Y) scrollPosition = scroll - (row.Max.Y - view.Max.Y) / perUnit;
+        if (KeepInView.ScrollToShow(gameObject, child) is var by && by != 0) scrollPosition = scroll + by;
     }
 
     /// <summary>Scrolls one default row up or down (window y up); false at the end of the list.</summary>

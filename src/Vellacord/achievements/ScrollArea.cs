@@ -6,7 +6,7 @@ namespace Vellacord.Achievements;
 /// A clipping viewport that scrolls one content child up and down by dragging or the mouse wheel,
 /// within the content's height.
 /// </summary>
-public sealed class ScrollArea : Component, IDragHandler, IScrollHandler
+public sealed class ScrollArea : Component, IDragHandler, IScrollHandler, IKeepInView
 {
     public const float WheelStep = 60f;
 
@@ -35,6 +35,15 @@ public sealed class ScrollArea : Component, IDragHandler, IScrollHandler
     public void OnEndDrag(PointerEvent e) { }
 
     public void OnScroll(float delta) => MoveTo(scroll - delta * WheelStep);
+
+    public void Reveal(GameObject child) => MoveTo(scroll + KeepInView.ScrollToShow(gameObject, child));
+
+    public bool StepToward(System.Numerics.Vector2 direction)
+    {
+        var before = scroll;
+        if (direction.Y != 0) MoveTo(scroll + (direction.Y < 0 ? KeepInView.Step : -KeepInView.Step));
+        return scroll != before;
+    }
 
     // The content's height changes with the tab; keep the position inside it.
     protected override void LateUpdate() => MoveTo(scroll);

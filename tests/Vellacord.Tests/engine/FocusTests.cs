@@ -94,10 +94,10 @@ public sealed class FocusTests : IDisposable
         Assert.Equal(new[] { "B", "B", "B" }, clicks);
 
         screen.gameObject.Find("C")!.GetComponent<Button>()!.interactable = false;
+        // Nor is a button that nobody listens to (a list's section title) a stop.
+        screen.gameObject.Find("D")!.GetComponent<Button>()!.onClick.RemoveAllListeners();
         Key(NavKeys.Right);
         Assert.Equal("E", Focused);
-        Key(NavKeys.BackTab);
-        Assert.Equal("D", Focused);
         Key(NavKeys.BackTab);
         Assert.Equal("B", Focused);
     }
@@ -133,7 +133,7 @@ public sealed class FocusTests : IDisposable
         shield.AddComponent<UIElement>().Stretch();
         shield.AddComponent<Image>();
         // A shield that closes on a click is no choice of its own.
-        shield.AddComponent<Button>();
+        shield.AddComponent<Button>().onClick.AddListener(() => clicks.Add("Shield"));
         Button(popup.gameObject, "Yes", new Vector2(-100, 0));
         Button(popup.gameObject, "No", new Vector2(100, 0));
         w.Step();
@@ -269,7 +269,7 @@ public sealed class FocusTests : IDisposable
             var go = new GameObject("row", parent!);
             go.AddComponent<UIElement>();
             go.AddComponent<Image>();
-            go.AddComponent<Button>();
+            go.AddComponent<Button>().onClick.AddListener(() => { });
             return go;
         });
         var go = new GameObject("List", screen.gameObject);

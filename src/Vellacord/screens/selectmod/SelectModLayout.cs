@@ -55,8 +55,10 @@ public static class SelectModLayout
             Widgets.Text(card, "Mode", mode, Theme.FontTitle, Theme.Text, Widgets.Top, new Vector2(260, 56), new Vector2(0, -42));
             Widgets.Text(card, "Hint", hint, Theme.FontCaption, Theme.TextMuted, Widgets.Top, new Vector2(260, 30), new Vector2(0, -100));
             stars[m] = Widgets.StarRow(card, "Stars", color, Widgets.Center, new Vector2(0, -14), 44, 6);
-            Widgets.ColoredButton(card, "Play", "Play", Widgets.Bottom, new Vector2(200, Theme.ButtonHeightSmall), new Vector2(0, 28),
+            var play = Widgets.ColoredButton(card, "Play", "Play", Widgets.Bottom, new Vector2(200, Theme.ButtonHeightSmall), new Vector2(0, 28),
                 () => screen.SelectModBtnTap(mode), color, Theme.TextOnAccent, Theme.FontBody);
+            // The keys start on the first mode's Play.
+            if (m == 0) play.gameObject.AddComponent<FirstFocus>();
         }
         screen.starEasy = stars[0];
         screen.starMedium = stars[1];

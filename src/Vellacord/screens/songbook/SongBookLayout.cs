@@ -193,7 +193,7 @@ public static class SongBookLayout
 }
 
 /// <summary>Lets the wheel and a drag move the category bar within its bounds.</summary>
-public sealed class CategoryBarScroll : Component, IScrollHandler, IDragHandler
+public sealed class CategoryBarScroll : Component, IScrollHandler, IDragHandler, IKeepInView
 {
     public GameObject? content;
 
@@ -209,12 +209,18 @@ public sealed class CategoryBarScroll : Component, IScrollHandler, IDragHandler
 
     public void OnEndDrag(PointerEvent e) { }
 
-    void MoveBy(float units)
+    public void Reveal(GameObject child) => MoveBy(KeepInView.ScrollToShow(gameObject, child));
+
+    public bool StepToward(Vector2 direction) => direction.Y != 0 && MoveBy(direction.Y < 0 ? KeepInView.Step : -KeepInView.Step);
+
+    bool MoveBy(float units)
     {
-        if (content?.GetComponent<UIElement>() is not { } e) return;
+        if (content?.GetComponent<UIElement>() is not { } e) return false;
         content.transform.DOKill(World);
         var view = UILayout.RectOf(gameObject).Size.Y;
         var max = MathF.Max(0, e.size.Y - view);
+        var before = e.anchoredPosition.Y;
         e.anchoredPosition = new Vector2(e.anchoredPosition.X, Math.Clamp(e.anchoredPosition.Y + units, 0, max));
+        return e.anchoredPosition.Y != before;
     }
 }
