@@ -69,7 +69,7 @@ public sealed class ProfileTests : IDisposable
 
     [Theory]
     [InlineData("12345", "12345", PasswordCheck.TooShortMessage, false)]
-    [InlineData("abcdef", "abcdef", "", true)]
+    [InlineData("abcdef", "abcdef", AccountSetting.NotChangedMessage, true)]
     [InlineData("abcdefg", "abcdefh", PasswordCheck.MismatchMessage, false)]
     public void The_save_button_checks_the_two_passwords_and_never_logs_them(string password, string confirm, string message, bool accepted)
     {
@@ -98,6 +98,25 @@ public sealed class ProfileTests : IDisposable
         screen.CheckDataLocalUser();
         Assert.Null(screen.gameAvatar.spriteFile);
         Assert.Contains(f.Test.Warnings, w => w.Contains(AccountSetting.AvatarFile));
+    }
+
+    // A player signed in to the backend is that account here, whatever the local profile is called.
+    [Fact]
+    public void Signed_in_the_account_shows_the_accounts_name_and_after_logging_out_the_profiles()
+    {
+        SharedData.SaveUserProfile(new UserProfille { userName = "Mai" });
+        var session = Path.Combine(f.Game.DataDir, ParseClient.SessionFileName);
+        File.WriteAllText(session, """{"sessionToken":"r:t","user":{"objectId":"u1","username":"pianist42"}}""");
+        // Nothing listens on port 9: the status line's check of the server fails, as it may.
+        Backend.Current = new ParseClient(new ParseSettings(new Uri("http://127.0.0.1:9/parse/"), "a", "k"), f.World.Dispatcher, session);
+
+        var screen = Account();
+        Assert.Equal("pianist42", screen.userName!.text);
+
+        File.Delete(session);
+        Backend.Current = new OfflineBackend();
+        screen.RefreshOnline();
+        Assert.Equal("Mai", screen.userName.text);
     }
 
     [Fact]

@@ -14,6 +14,9 @@ public sealed class AccountSetting : ScreenBase
     public const string AvatarFile = "ProfileIMG";
     public const string NoAvatarMessage = "Not exist local, no internet connection, what the hell is going on!!";
 
+    /// <summary>What an accepted new password comes to: the game checks it and changes nothing, and says so.</summary>
+    public const string NotChangedMessage = "Both match, but the game cannot change a password: the old one stays";
+
     public Label? userName;
     public Label? Message;
     public TextField? Password;
@@ -62,6 +65,7 @@ public sealed class AccountSetting : ScreenBase
     {
         var client = ParseManager.Client;
         var name = ParseManager.SignedInName;
+        ShowName(name);
         BntSignIn?.gameObject.SetActive(client is not null);
         if (BntSignInCaption is not null) BntSignInCaption.text = name is null ? "Sign in" : "Log out";
         if (client is null)
@@ -96,10 +100,22 @@ public sealed class AccountSetting : ScreenBase
         ParseManager.Instance?.LogOut((_, _) => RefreshOnline());
     }
 
+    // The signed-in account's name; the local profile's, or "Guest", when nobody is signed in.
+    void ShowName(string? signedIn)
+    {
+        if (userName is null) return;
+        if (!string.IsNullOrWhiteSpace(signedIn))
+        {
+            userName.text = signedIn;
+            return;
+        }
+        var profile = SharedData.GetUserProfile();
+        userName.text = string.IsNullOrWhiteSpace(profile.UserName) ? "Guest" : profile.UserName!;
+    }
+
     public void CheckDataLocalUser()
     {
-        var profile = SharedData.GetUserProfile();
-        if (userName is not null) userName.text = string.IsNullOrWhiteSpace(profile.UserName) ? "Guest" : profile.UserName!;
+        ShowName(ParseManager.SignedInName);
         if (!FileUtilities.IsFileExist(AvatarFile))
         {
             Log.Info(NoAvatarMessage);
@@ -125,13 +141,12 @@ public sealed class AccountSetting : ScreenBase
         var PassText = Password?.text ?? "";
         var ComfirmText = ComfirmPassword?.text ?? "";
         var verdict = PasswordCheck.Check(PassText, ComfirmText);
-        if (verdict == PasswordVerdict.Accepted)
-        {
-            Log.Info("True");
-            if (Message is not null) Message.text = "";
-            return;
-        }
-        if (Message is not null) Message.text = PasswordCheck.MessageFor(verdict)!;
+        var accepted = verdict == PasswordVerdict.Accepted;
+        if (accepted) Log.Info("True");
+        if (Message is null) return;
+        // A save that changes nothing must not look like one that did.
+        Message.text = accepted ? NotChangedMessage : PasswordCheck.MessageFor(verdict)!;
+        Message.color = accepted ? Theme.TextMuted : Theme.DangerText;
     }
 
     /// <summary>PNG or JPEG by their signatures.</summary>
