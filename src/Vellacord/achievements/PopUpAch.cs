@@ -58,7 +58,8 @@ public sealed class PopUpAch : ScreenBase
         popup.lbDescription = Widgets.Text(panel, "Description", "", Theme.FontBody, Theme.Text, Widgets.Top, new Vector2(520, 64),
             new Vector2(0, -196), wrap: true);
         popup.lbProgessAch = Widgets.Text(panel, "Progress", "", Theme.FontHeading, Theme.Positive, Widgets.Top, new Vector2(240, 44), new Vector2(-130, -266));
-        popup.lbRubyReward = Widgets.Text(panel, "Reward", "", Theme.FontHeading, Theme.Accent, Widgets.Top, new Vector2(200, 44), new Vector2(150, -266));
+        popup.lbRubyReward = Widgets.Text(panel, "Reward", "", Theme.FontHeading, Theme.Accent, Widgets.Top, new Vector2(200, 44), new Vector2(150, -266),
+            TextAnchor.MiddleLeft);
         Currency.Icon(panel, "Gem", CurrencyKind.Ruby, Widgets.Top, new Vector2(28, -278), 22);
         Widgets.PrimaryButton(panel, "CloseButton", "Close", Widgets.Bottom, new Vector2(220, Theme.ButtonHeightSmall), new Vector2(0, 24), popup.OnCancel);
     }
