@@ -43,30 +43,52 @@ public sealed class CalibrationScreenTests : IDisposable
         return screen;
     }
 
-    // Runs the beats, tapping with <paramref name="tap"/> the frame <paramref name="framesAfter"/> after each beat
-    // (negative: before the next one) for the first <paramref name="taps"/> beats, until the run ends.
-    void TapAlong(CalibrationScreen screen, Func<InputFrame> tap, int framesAfter, int taps = TapCalibration.TapsWanted)
+    // Runs the beats, giving each frame the input <paramref name="taps"/> makes of whether a tap is due: the frame
+    // <paramref name="framesAfter"/> after each beat (negative: before the next one), for the first <paramref name="count"/> beats.
+    void TapAlong(CalibrationScreen screen, Func<bool, InputFrame?> taps, int framesAfter, int count = TapCalibration.TapsWanted)
     {
         var beatFrames = new List<int>();
         var periodFrames = (int)Math.Round(CalibrationScreen.Period * 60);
-        InputFrame? lift = null;
         for (var frame = 0; frame < 3000 && screen.State == CalibrationState.Running; frame++)
         {
-            var due = beatFrames.Count > 0 && beatFrames.Count <= taps
+            var due = beatFrames.Count > 0 && beatFrames.Count <= count
                 && frame == beatFrames[^1] + (framesAfter >= 0 ? framesAfter : periodFrames + framesAfter);
             var beats = screen.Beats.Count;
-            var input = due ? tap() : lift;
-            f.Test.Step(input: input);
-            // A key goes up the frame after it went down.
-            lift = due ? new InputFrame { Touches = input!.Touches.Select(t => t with { phase = TouchPhase.Ended }).ToList() } : null;
+            f.Test.Step(input: taps(due));
             if (screen.Beats.Count > beats) beatFrames.Add(frame);
         }
         Assert.Equal(CalibrationState.Done, screen.State);
     }
 
-    InputFrame LaneKey() => new() { Touches = { new Touch(1, TouchPhase.Began, KeyLanes.PositionOf(0, InputScript.LaneCount, f.World.ScreenSize)) } };
+    // The lane key A, down on a due frame and up on the next, where the host puts the lane.
+    Func<bool, InputFrame?> LaneKeyTaps()
+    {
+        var down = false;
+        return due =>
+        {
+            var phase = due ? TouchPhase.Began : down ? TouchPhase.Ended : (TouchPhase?)null;
+            down = due;
+            return phase is { } p ? new InputFrame { Touches = { new Touch(1, p, KeyLanes.PositionOf(0, InputScript.LaneCount, f.World.ScreenSize)) } } : null;
+        };
+    }
 
-    static InputFrame Space() => new() { TypedText = " " };
+    // Space as the host reads it: a focus key, and a typed blank, which is not a second tap.
+    static InputFrame? SpaceTaps(bool due) => due ? new InputFrame { Navigation = NavKeys.Space, TypedText = " " } : null;
+
+    // A MIDI keyboard's key struck and let go between frames, read as the host reads it every frame.
+    Func<bool, InputFrame?> MidiTaps(int key)
+    {
+        var fingers = new MidiFingers(new MidiKeyboard());
+        return due =>
+        {
+            if (due)
+            {
+                fingers.Keyboard.Apply(new MidiKeyEvent(0, key, 90));
+                fingers.Keyboard.Apply(new MidiKeyEvent(0, key, 0));
+            }
+            return fingers.AddTo(new InputFrame(), f.World);
+        };
+    }
 
     [Fact]
     public void A_late_player_taps_along_on_a_lane_key_to_the_sounding_beat_and_saves_the_offset_for_every_play()
@@ -81,7 +103,7 @@ public sealed class CalibrationScreenTests : IDisposable
 
         Click(screen.intro!, "StartButton");
         Assert.Equal((CalibrationState.Running, true), (screen.State, screen.WithSound));
-        TapAlong(screen, () => LaneKey(), 2);
+        TapAlong(screen, LaneKeyTaps(), 2);
 
         // Two frames after the beat (the beat may have come in the frame's second step).
         var last = screen.Last!.Value;
@@ -111,7 +133,7 @@ public sealed class CalibrationScreenTests : IDisposable
     {
         var screen = OpenFromSettings();
         Click(screen.intro!, "StartButton");
-        TapAlong(screen, () => LaneKey(), 3);
+        TapAlong(screen, LaneKeyTaps(), 3);
         var withSound = screen.Last!.Value;
         var played = f.Sound.Played.Count;
 
@@ -120,7 +142,7 @@ public sealed class CalibrationScreenTests : IDisposable
         OpenFromSettings();
         Click(screen.intro!, "PictureButton");
         Assert.False(screen.WithSound);
-        TapAlong(screen, Space, -2);
+        TapAlong(screen, SpaceTaps, -2);
 
         var picture = screen.Last!.Value;
         Assert.True(picture.Measured, picture.Problem);
@@ -138,11 +160,11 @@ public sealed class CalibrationScreenTests : IDisposable
     }
 
     [Fact]
-    public void Too_few_taps_give_a_message_and_nothing_to_save_and_a_try_again_starts_afresh()
+    public void Too_few_taps_on_a_MIDI_key_give_a_message_and_nothing_to_save_and_a_try_again_starts_afresh()
     {
         var screen = OpenFromSettings();
         Click(screen.intro!, "StartButton");
-        TapAlong(screen, () => LaneKey(), 2, taps: 9);
+        TapAlong(screen, MidiTaps(60), 2, count: 9);
 
         Assert.Equal(CalibrationScreen.MaxBeats, screen.Beats.Count);
         Assert.False(screen.Last!.Value.Measured);

@@ -19,6 +19,8 @@ public sealed partial class CalibrationScreen
     public static void Build(GameObject root)
     {
         var screen = root.AddComponent<CalibrationScreen>();
+        screen.keysAreTaps = root.AddComponent<NoKeyboardFocus>();
+        screen.keysAreTaps.enabled = false;
         var canvas = Widgets.Page(root, Title, screen.ShowMenu);
         screen.m_Canvas = canvas;
         var layer = canvas.gameObject;

@@ -19,7 +19,8 @@ public enum CalibrationState
 /// note player while a circle pulses with it (or, for "Picture only", the circle alone), the player
 /// taps along, and the mean offset is shown, to keep ("Save") for every later play or to try again.
 /// Taps come through the usual input: the lane keys and a MIDI keyboard's keys land on the circle
-/// while this screen shows, a click anywhere but on a button counts, and so does Space.
+/// while this screen shows, a click anywhere but on a button counts, and so does Space, which no
+/// button may take from the keyboard during a run.
 /// </summary>
 public sealed partial class CalibrationScreen : ScreenBase
 {
@@ -54,6 +55,11 @@ public sealed partial class CalibrationScreen : ScreenBase
     public Label? explanation;
     public Label? comparison;
     public Button? saveButton;
+
+    /// <summary>Enabled during a run and a moment after, so Space taps instead of pressing a focused button.</summary>
+    public NoKeyboardFocus? keysAreTaps;
+
+    double keysBackAt;
 
     public CalibrationState State { get; private set; }
 
@@ -147,6 +153,8 @@ public sealed partial class CalibrationScreen : ScreenBase
 
     protected override void Update()
     {
+        // A tap or two more after the last one must not press the button that takes the focus then.
+        if (keysAreTaps is { enabled: true } && State != CalibrationState.Running && Time.RealTime >= keysBackAt) keysAreTaps.enabled = false;
         if (State != CalibrationState.Running) return;
         var now = Time.RealTime;
         // The taps of this step were made before its beat could be seen or heard.
@@ -163,10 +171,7 @@ public sealed partial class CalibrationScreen : ScreenBase
         {
             if (touches[i].phase == TouchPhase.Began && !OnButton(touches[i].position)) Tap(now);
         }
-        foreach (var c in Input.TypedText)
-        {
-            if (c == ' ') Tap(now);
-        }
+        if ((Input.Navigation & NavKeys.Space) != 0) Tap(now);
     }
 
     void Tap(double now)
@@ -221,6 +226,11 @@ public sealed partial class CalibrationScreen : ScreenBase
     void ShowState(CalibrationState state)
     {
         State = state;
+        if (keysAreTaps is not null)
+        {
+            if (state == CalibrationState.Running) keysAreTaps.enabled = true;
+            keysBackAt = state == CalibrationState.Done ? Time.RealTime + Period : 0;
+        }
         intro?.SetActive(state == CalibrationState.Idle);
         running?.SetActive(state == CalibrationState.Running);
         result?.SetActive(state == CalibrationState.Done);
