@@ -154,6 +154,16 @@ cat >"$click_script" <<'EOF'
 EOF
 window_run scripted-input 90 --script "$click_script" --strict
 
+# A script without --frames ends after its last command instead of leaving the window open.
+ends_data=$(mktemp -d)
+if (cd "$out" && timeout 120 xvfb-run -a -n $((100 + RANDOM % 800)) -s "-screen 0 1280x720x24" \
+    dotnet "$game" --data-dir "$ends_data" --script "$click_script" --strict) >"$out/script-ends.log" 2>&1; then
+    pass "a script without --frames ends after its last command"
+else
+    fail "a script without --frames did not end by itself (log: $out/script-ends.log)"
+fi
+rm -rf "$ends_data"
+
 # The game plays a song by itself; its piano must reach the speakers, and sound like the song:
 # every combo heard so far in order, each sounding its highest key (tools/songcheck/README.md).
 if bash "$root/tools/capture-sound.sh" -b "$build" -o "$out/sound.wav" -- --play twinkle_twinkle --learn --frames 1200; then

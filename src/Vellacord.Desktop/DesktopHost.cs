@@ -17,6 +17,7 @@ sealed class DesktopHost : IDisposable
     readonly DeviceInput devices = new();
     readonly Dictionary<int, List<string>> screenshots;
     readonly WindowPlace place;
+    readonly int? lastFrame;
     FontSet? fonts;
     TextureCache? textures;
     MidiInput? midi;
@@ -31,6 +32,16 @@ sealed class DesktopHost : IDisposable
         this.script = script;
         screenshots = options.Screenshots.ToDictionary(kv => kv.Key, kv => kv.Value.ToList());
         place = new WindowPlace(remembers: !options.Deterministic);
+        lastFrame = LastFrame(options, script);
+    }
+
+    // --frames decides; a script without it ends the frame after its last command (or its last
+    // --screenshot), so a forgotten `quit` does not leave the window running for ever.
+    static int? LastFrame(HostOptions options, InputScript? script)
+    {
+        if (options.Frames is not null || script is null) return options.Frames;
+        var shots = options.Screenshots.Count == 0 ? 0 : options.Screenshots.Keys.Max();
+        return Math.Max(script.LastFrame + 1, shots);
     }
 
     /// <summary>Runs until the window closes, the game quits or the frames run out; the exit code.</summary>
@@ -105,7 +116,7 @@ sealed class DesktopHost : IDisposable
                 if (!options.Deterministic && targetFps > 0) pacer.Wait(1.0 / targetFps);
                 frameRate?.Frame();
 
-                if (frame >= options.Frames || world.QuitRequested || scripted?.Quit == true) break;
+                if (frame >= lastFrame || world.QuitRequested || scripted?.Quit == true) break;
             }
             ReportMissedScreenshots(frame);
             return 0;
