@@ -19,6 +19,8 @@ public static class AllocationReport
             Measure($"{combos} combos, play frame with the draw list", frames, () => bench.PlayFrameWithDrawList());
             bench.Close();
         }
+        var input = new DesktopInputBenchmarks();
+        Measure("desktop input, a frame read", frames, () => input.ReadFrame());
     }
 
     static void Measure(string what, int frames, Action frame)

@@ -20,6 +20,8 @@ sealed class DeviceInput
     };
 
     readonly TouchTracker tracker = new();
+    readonly Dictionary<int, Vector2> down = new();
+    InputFrame? last;
 
     /// <summary>The MIDI keyboard's fingers, when one is read; they play in scripted runs too.</summary>
     public MidiFingers? Midi { get; set; }
@@ -32,7 +34,7 @@ sealed class DeviceInput
         var m = Raylib.GetMousePosition();
         var mouse = new Vector2(m.X, screen.Y - m.Y);
         var held = Raylib.IsMouseButtonDown(MouseButton.Left);
-        var down = new Dictionary<int, Vector2>();
+        down.Clear();
         if (held) down[0] = mouse;
         // While a text field has the keyboard, or typing would start one (the song book's search),
         // letters are typing, not playing.
@@ -44,19 +46,47 @@ sealed class DeviceInput
             }
         }
         var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-        return new InputFrame
+        var pointer = Raylib.IsCursorOnScreen() || held ? mouse : (Vector2?)null;
+        var back = Raylib.IsKeyPressed(KeyboardKey.Escape);
+        var scroll = Raylib.GetMouseWheelMove();
+        var text = TypedText();
+        var backspace = Pressed(KeyboardKey.Backspace);
+        var enter = Pressed(KeyboardKey.Enter) || Pressed(KeyboardKey.KpEnter);
+        var tab = Pressed(KeyboardKey.Tab) && !shift;
+        var navigation = Navigation(shift);
+        // Most frames bring nothing new: the same fingers resting where they were, no key, no
+        // text. The last frame is handed on again (frames are never changed once made), so a
+        // steady frame makes no garbage.
+        if (last is { } before && !back && scroll == 0 && text.Length == 0 && !backspace && !enter && !tab && navigation == NavKeys.None
+            && before.Pointer == pointer && before.PointerHeld == held && AllStationary(before) && tracker.Unchanged(down))
+        {
+            return before;
+        }
+        var frame = new InputFrame
         {
             Touches = tracker.Next(down),
-            Pointer = Raylib.IsCursorOnScreen() || held ? mouse : null,
+            Pointer = pointer,
             PointerHeld = held,
-            BackPressed = Raylib.IsKeyPressed(KeyboardKey.Escape),
-            Scroll = Raylib.GetMouseWheelMove(),
-            TypedText = TypedText(),
-            BackspacePressed = Pressed(KeyboardKey.Backspace),
-            EnterPressed = Pressed(KeyboardKey.Enter) || Pressed(KeyboardKey.KpEnter),
-            TabPressed = Pressed(KeyboardKey.Tab) && !shift,
-            Navigation = Navigation(shift),
+            BackPressed = back,
+            Scroll = scroll,
+            TypedText = text,
+            BackspacePressed = backspace,
+            EnterPressed = enter,
+            TabPressed = tab,
+            Navigation = navigation,
         };
+        last = frame.BackPressed || frame.Scroll != 0 || frame.TypedText.Length > 0 || frame.BackspacePressed || frame.EnterPressed
+            || frame.TabPressed || frame.Navigation != NavKeys.None ? null : frame;
+        return frame;
+    }
+
+    static bool AllStationary(InputFrame frame)
+    {
+        foreach (var t in frame.Touches)
+        {
+            if (t.phase != TouchPhase.Stationary) return false;
+        }
+        return true;
     }
 
     static NavKeys Navigation(bool shift)

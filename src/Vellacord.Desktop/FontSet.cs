@@ -5,9 +5,12 @@ using Vellacord.Platform;
 namespace Vellacord.Desktop;
 
 /// <summary>
-/// DejaVu Sans at a small and a large size, covering Latin (Vietnamese included), the common
-/// punctuation and the few symbols the screens draw. Text is drawn and measured with the size
-/// nearer on a log scale, so neither is stretched more than √3 times.
+/// DejaVu Sans at a small and a large size. The small one covers Latin (Vietnamese included), the
+/// common punctuation and the few symbols the screens draw; the large one, for titles and scores,
+/// holds the letters such text is written in (ASCII, Latin-1 and Extended-A, Vietnamese), which
+/// keeps its atlas a quarter of the size, and a line with a letter outside it takes the small
+/// size. Text is drawn and measured with the size nearer on a log scale, so neither is stretched
+/// more than √3 times.
 /// </summary>
 sealed class FontSet : IDisposable
 {
@@ -16,7 +19,7 @@ sealed class FontSet : IDisposable
     const float Spacing = 0;
     const int CacheLimit = 20000;
 
-    readonly List<(int size, Font font)> fonts = new();
+    readonly List<(int size, Font font, HashSet<int> glyphs)> fonts = new();
     readonly Dictionary<(string, float), Vector2> measured = new();
     readonly Dictionary<(string, float), Vector2> measuredPixels = new();
     readonly Dictionary<string, string> prepared = new();
@@ -40,9 +43,9 @@ sealed class FontSet : IDisposable
     {
         var set = new FontSet();
         var path = Assets.PathOf(Resource);
-        var codepoints = Codepoints();
         foreach (var size in Sizes)
         {
+            var codepoints = size == Sizes[0] ? Codepoints() : LargeCodepoints();
             var font = File.Exists(path) ? Raylib.LoadFontEx(path, size, codepoints, codepoints.Length) : default;
             if (!Raylib.IsFontValid(font) || font.GlyphCount == 0)
             {
@@ -52,20 +55,47 @@ sealed class FontSet : IDisposable
             else
             {
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                DropGlyphImages(font);
             }
-            set.fonts.Add((size, font));
+            set.fonts.Add((size, font, new HashSet<int>(codepoints)));
         }
         return set;
     }
 
-    public Font For(float pixelSize)
+    // Each glyph's own picture stays in memory after the atlas is made, though drawing reads only
+    // the atlas; unloading the font frees what is left (a freed picture holds nothing).
+    static unsafe void DropGlyphImages(Font font)
     {
-        var best = fonts[0];
-        foreach (var f in fonts)
+        for (var i = 0; i < font.GlyphCount; i++)
         {
-            if (MathF.Abs(MathF.Log(pixelSize / f.size)) < MathF.Abs(MathF.Log(pixelSize / best.size))) best = f;
+            ref var image = ref font.Glyphs[i].Image;
+            if (image.Data == null) continue;
+            Raylib.MemFree(image.Data);
+            image.Data = null;
         }
-        return best.font;
+    }
+
+    /// <summary>The font drawn at <paramref name="pixelSize"/> for a line of <paramref name="text"/>.</summary>
+    public Font For(float pixelSize, string text)
+    {
+        var best = 0;
+        for (var i = 1; i < fonts.Count; i++)
+        {
+            if (MathF.Abs(MathF.Log(pixelSize / fonts[i].size)) < MathF.Abs(MathF.Log(pixelSize / fonts[best].size))) best = i;
+        }
+        // A letter the larger atlas lacks: the whole line in the small size, all of it alike.
+        if (best > 0 && !Covers(fonts[best].glyphs, text)) best = 0;
+        return fonts[best].font;
+    }
+
+    static bool Covers(HashSet<int> glyphs, string text)
+    {
+        foreach (var c in text)
+        {
+            if (c >= 0x20 && c < 0x7F) continue;
+            if (!glyphs.Contains(c)) return false;
+        }
+        return true;
     }
 
     /// <summary>Width and height of one line; installed as the layout's text metrics.</summary>
@@ -75,7 +105,8 @@ sealed class FontSet : IDisposable
         var key = (text, size);
         if (measured.TryGetValue(key, out var known)) return known;
         if (measured.Count > CacheLimit) measured.Clear();
-        var m = Raylib.MeasureTextEx(For(size * PixelsPerUnit), Prepare(text), size, Spacing);
+        var prepared = Prepare(text);
+        var m = Raylib.MeasureTextEx(For(size * PixelsPerUnit, prepared), prepared, size, Spacing);
         var result = new Vector2(m.X, size);
         measured[key] = result;
         return result;
@@ -88,7 +119,7 @@ sealed class FontSet : IDisposable
         var key = (text, pixelSize);
         if (measuredPixels.TryGetValue(key, out var known)) return known;
         if (measuredPixels.Count > CacheLimit) measuredPixels.Clear();
-        return measuredPixels[key] = Raylib.MeasureTextEx(For(pixelSize), text, pixelSize, Spacing);
+        return measuredPixels[key] = Raylib.MeasureTextEx(For(pixelSize, text), text, pixelSize, Spacing);
     }
 
     /// <summary><see cref="Prepare"/> of a line drawn before, kept.</summary>
@@ -100,7 +131,7 @@ sealed class FontSet : IDisposable
     }
 
     public void DrawLine(string text, Vector2 position, Vector2 origin, float rotation, float pixelSize, Raylib_cs.Color color) =>
-        Raylib.DrawTextPro(For(pixelSize), text, position, origin, rotation, pixelSize, Spacing, color);
+        Raylib.DrawTextPro(For(pixelSize, text), text, position, origin, rotation, pixelSize, Spacing, color);
 
     static readonly HashSet<int> inAtlas = new(Codepoints());
     static readonly Func<int, bool> hasGlyph = inAtlas.Contains;
@@ -114,11 +145,29 @@ sealed class FontSet : IDisposable
     public void Dispose()
     {
         var builtIn = Raylib.GetFontDefault().Texture.Id;
-        foreach (var (_, font) in fonts)
+        foreach (var (_, font, _) in fonts)
         {
             if (font.Texture.Id != builtIn) Raylib.UnloadFont(font);
         }
         fonts.Clear();
+    }
+
+    // What titles, scores and other large text are written in.
+    static int[] LargeCodepoints()
+    {
+        var list = new List<int>();
+        void Range(int from, int to)
+        {
+            for (var c = from; c <= to; c++) list.Add(c);
+        }
+        Range(0x20, 0x7E);
+        Range(0xA0, 0x17F);  // Latin-1 and Extended-A
+        list.AddRange((int[])[0x1A0, 0x1A1, 0x1AF, 0x1B0]); // Ơ ơ Ư ư
+        Range(0x1EA0, 0x1EF9); // Vietnamese letters with tone marks
+        list.AddRange((int[])[0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122]);
+        list.AddRange((int[])[0x2190, 0x2191, 0x2192, 0x2193, 0x266A, 0x266B, 0x2665, 0x2605, 0x2606, 0x2713, 0x2714, 0x2715]);
+        list.Add(TextElements.MissingGlyph);
+        return list.ToArray();
     }
 
     static int[] Codepoints()

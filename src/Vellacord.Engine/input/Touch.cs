@@ -107,6 +107,17 @@ public sealed class TouchTracker
 {
     readonly Dictionary<int, Vector2> previous = new();
 
+    /// <summary>True when <paramref name="down"/> holds the same fingers at the same places as the last frame: every touch would be stationary.</summary>
+    public bool Unchanged(IReadOnlyDictionary<int, Vector2> down)
+    {
+        if (down.Count != previous.Count) return false;
+        foreach (var (id, pos) in down)
+        {
+            if (!previous.TryGetValue(id, out var before) || before != pos) return false;
+        }
+        return true;
+    }
+
     public List<Touch> Next(IReadOnlyDictionary<int, Vector2> down)
     {
         var result = new List<Touch>();
