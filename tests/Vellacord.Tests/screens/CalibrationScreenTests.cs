@@ -103,6 +103,7 @@ public sealed class CalibrationScreenTests : IDisposable
 
         Click(screen.intro!, "StartButton");
         Assert.Equal((CalibrationState.Running, true), (screen.State, screen.WithSound));
+        Assert.False(screen.menuButton!.activeSelf);
         TapAlong(screen, LaneKeyTaps(), 2);
 
         // Two frames after the beat (the beat may have come in the frame's second step).

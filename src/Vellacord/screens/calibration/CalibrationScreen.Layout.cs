@@ -24,6 +24,7 @@ public sealed partial class CalibrationScreen
         var canvas = Widgets.Page(root, Title, screen.ShowMenu);
         screen.m_Canvas = canvas;
         var layer = canvas.gameObject;
+        screen.menuButton = layer.Find("MenuButton");
 
         // The ring first, so the circle draws over its inner part.
         var ring = Widgets.Node(layer, "Ring", Widgets.Center, new Vector2(PadSize), PadAt);

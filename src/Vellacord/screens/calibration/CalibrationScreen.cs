@@ -56,6 +56,9 @@ public sealed partial class CalibrationScreen : ScreenBase
     public Label? comparison;
     public Button? saveButton;
 
+    /// <summary>The page's menu button, put away during a run: the run has only its beat and Cancel.</summary>
+    public GameObject? menuButton;
+
     /// <summary>Enabled during a run and a moment after, so Space taps instead of pressing a focused button.</summary>
     public NoKeyboardFocus? keysAreTaps;
 
@@ -235,6 +238,7 @@ public sealed partial class CalibrationScreen : ScreenBase
         running?.SetActive(state == CalibrationState.Running);
         result?.SetActive(state == CalibrationState.Done);
         ring?.SetActive(state == CalibrationState.Running);
+        menuButton?.SetActive(state != CalibrationState.Running);
         if (storedNow is not null) storedNow.text = "Now: " + TapOffsetSetting.Describe(TapOffsetSetting.Ms);
         if (state == CalibrationState.Running)
         {
