@@ -11,6 +11,17 @@ public sealed class NoKeyboardFocus : Component
 {
 }
 
+/// <summary>
+/// While active, Space belongs to its screen (a tap along a beat) and presses no widget; Enter
+/// still does.
+/// </summary>
+public sealed class SpaceIsInput : Component
+{
+    protected internal override void OnEnable() => World.Events.Navigation.spaceUsers++;
+
+    protected internal override void OnDisable() => World.Events.Navigation.spaceUsers--;
+}
+
 /// <summary>Marks the widget a screen's keyboard focus starts on (its main action) instead of the first in reading order.</summary>
 public sealed class FirstFocus : Component
 {
@@ -76,6 +87,7 @@ public sealed class FocusNavigator
     string? lastName;
     int layersSeen;
     int idleSteps;
+    internal int spaceUsers;
 
     internal FocusNavigator(World world, EventSystem events)
     {
@@ -134,6 +146,7 @@ public sealed class FocusNavigator
         var keys = input.Navigation;
         var tab = input.TabPressed;
         var enter = input.EnterPressed;
+        if (spaceUsers > 0) keys &= ~NavKeys.Space;
         var typing = events.Focused is TextField { isActiveAndEnabled: true };
         if (typing)
         {
@@ -259,6 +272,13 @@ public sealed class FocusNavigator
         Remember(widget);
     }
 
+    // Moved to by a key: a text field reached so takes the typing at once, as Tab into a form does.
+    void Arrive(Component widget)
+    {
+        Pick(widget);
+        if (widget is TextField field) events.Focused = field;
+    }
+
     void Remember(Component c)
     {
         if (!TryRect(c, out var min, out var max)) return;
@@ -290,7 +310,7 @@ public sealed class FocusNavigator
             var inside = spots.Count > 0 && next >= 0 && next < spots.Count && ScrollerOf(spots[next].Widget) == ScrollerOf(Current!);
             // Rows beyond a list's edge come after the last one in view.
             if (!inside && ScrollerOf(Current!) is { } list && list.StepToward(forward ? -Vector2.UnitY : Vector2.UnitY)) continue;
-            Pick(spots[(next + spots.Count) % spots.Count].Widget);
+            Arrive(spots[(next + spots.Count) % spots.Count].Widget);
             return;
         }
     }
@@ -318,7 +338,7 @@ public sealed class FocusNavigator
             var list = ScrollerOf(from.Widget);
             var stays = best is { } b && ScrollerOf(b.Widget) == list;
             if (!stays && list is not null && list.StepToward(direction)) continue;
-            if (best is { } found) Pick(found.Widget);
+            if (best is { } found) Arrive(found.Widget);
             return;
         }
     }

@@ -92,6 +92,13 @@ public sealed class FocusTests : IDisposable
         Key(enter: true);
         Key(NavKeys.Space);
         Assert.Equal(new[] { "B", "B", "B" }, clicks);
+        // A screen that takes Space as its own input (a tap along a beat) keeps it from the widgets.
+        var beat = new GameObject("Beat", screen.gameObject).AddComponent<SpaceIsInput>();
+        Key(NavKeys.Space);
+        Key(enter: true);
+        beat.gameObject.SetActive(false);
+        Key(NavKeys.Space);
+        Assert.Equal(new[] { "B", "B", "B", "B", "B" }, clicks);
 
         screen.gameObject.Find("C")!.GetComponent<Button>()!.interactable = false;
         // Nor is a button that nobody listens to (a list's section title) a stop.
@@ -233,13 +240,16 @@ public sealed class FocusTests : IDisposable
         Assert.Equal("ke", search.text);
         Assert.Same(search, Nav.Current);
 
-        // Up leaves the field; the next letter starts it again.
+        // Down leaves the field (this first key only shows the ring); the next letter starts it again.
         Key(NavKeys.Down);
         Assert.Null(w.World.Events.Focused);
         Key(typed: "y");
         Assert.Equal("key", search.text);
 
-        w.World.Events.Focused = name;
+        // Reached by the keys (back from the first widget to the last), a field takes the typing at once.
+        Key(NavKeys.BackTab);
+        Assert.Same(name, Nav.Current);
+        Assert.Same(name, w.World.Events.Focused);
         Key(typed: "x");
         Assert.Equal("x", name.text);
         Assert.Equal("key", search.text);
