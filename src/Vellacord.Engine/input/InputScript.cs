@@ -138,7 +138,11 @@ public sealed class InputScript
                 case Op.Enter: enter = true; break;
                 case Op.Backspace: backspace = true; break;
                 case Op.Tab: tab = true; break;
-                case Op.Nav: nav |= (NavKeys)e.Id; break;
+                case Op.Nav:
+                    nav |= (NavKeys)e.Id;
+                    // The space bar types a space as well, as the keyboard's does.
+                    if ((NavKeys)e.Id == NavKeys.Space) typed += " ";
+                    break;
                 case Op.Scroll: scroll += e.Amount; break;
                 case Op.Screenshot: result.Screenshots.Add(e.Text); break;
                 case Op.Midi: result.MidiBytes.AddRange(Convert.FromHexString(e.Text)); break;

@@ -11,17 +11,6 @@ public sealed class NoKeyboardFocus : Component
 {
 }
 
-/// <summary>
-/// While active, Space belongs to its screen (a tap along a beat) and presses no widget; Enter
-/// still does.
-/// </summary>
-public sealed class SpaceIsInput : Component
-{
-    protected internal override void OnEnable() => World.Events.Navigation.spaceUsers++;
-
-    protected internal override void OnDisable() => World.Events.Navigation.spaceUsers--;
-}
-
 /// <summary>Marks the widget a screen's keyboard focus starts on (its main action) instead of the first in reading order.</summary>
 public sealed class FirstFocus : Component
 {
@@ -87,7 +76,6 @@ public sealed class FocusNavigator
     string? lastName;
     int layersSeen;
     int idleSteps;
-    internal int spaceUsers;
 
     internal FocusNavigator(World world, EventSystem events)
     {
@@ -146,7 +134,6 @@ public sealed class FocusNavigator
         var keys = input.Navigation;
         var tab = input.TabPressed;
         var enter = input.EnterPressed;
-        if (spaceUsers > 0) keys &= ~NavKeys.Space;
         var typing = events.Focused is TextField { isActiveAndEnabled: true };
         if (typing)
         {

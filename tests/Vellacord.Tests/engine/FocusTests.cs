@@ -92,13 +92,6 @@ public sealed class FocusTests : IDisposable
         Key(enter: true);
         Key(NavKeys.Space);
         Assert.Equal(new[] { "B", "B", "B" }, clicks);
-        // A screen that takes Space as its own input (a tap along a beat) keeps it from the widgets.
-        var beat = new GameObject("Beat", screen.gameObject).AddComponent<SpaceIsInput>();
-        Key(NavKeys.Space);
-        Key(enter: true);
-        beat.gameObject.SetActive(false);
-        Key(NavKeys.Space);
-        Assert.Equal(new[] { "B", "B", "B", "B", "B" }, clicks);
 
         screen.gameObject.Find("C")!.GetComponent<Button>()!.interactable = false;
         // Nor is a button that nobody listens to (a list's section title) a stop.

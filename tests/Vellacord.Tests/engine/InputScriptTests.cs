@@ -120,6 +120,7 @@ public sealed class InputScriptTests : IDisposable
         Assert.Equal("Xin chào  C#7!", frames[2].Input.TypedText);
         Assert.True(frames[3].Input.EnterPressed && frames[3].Input.BackspacePressed && frames[3].Input.TabPressed);
         Assert.Equal(NavKeys.Down | NavKeys.Space, frames[3].Input.Navigation);
+        Assert.Equal(" ", frames[3].Input.TypedText);
         Assert.False(frames[4].Input.EnterPressed);
         Assert.Equal(NavKeys.Left | NavKeys.BackTab, frames[4].Input.Navigation);
         Assert.Equal(-1f, frames[4].Input.Scroll);

@@ -81,8 +81,6 @@ public sealed partial class CalibrationScreen
             Theme.FontCaption, Theme.TextMuted, Widgets.Top, new Vector2(532, 100), new Vector2(0, -124), TextAnchor.UpperLeft, wrap: true);
         hint.minFontSize = Theme.FontSmall;
         Widgets.SecondaryButton(group, "CancelRunButton", "Cancel", Widgets.Bottom, new Vector2(250, Theme.ButtonHeight), Vector2.Zero, screen.Cancel);
-        // Space is a tap here, not a press of Cancel.
-        group.AddComponent<SpaceIsInput>();
         screen.running = group;
     }
 

@@ -106,6 +106,5 @@ public static class ResultLayout
             Vector2.Zero, null);
         result.newSongButton = Widgets.PrimaryButton(buttons, "NewSong", "New song", Widgets.Right, new Vector2(250, Theme.ButtonHeight),
             Vector2.Zero, null);
-        result.newSongButton.gameObject.AddComponent<FirstFocus>();
     }
 }

@@ -143,10 +143,17 @@ public static class Widgets
         return label;
     }
 
-    /// <summary>The main action of a screen: a gold pill with dark text.</summary>
+    /// <summary>
+    /// The main action of a screen: a gold pill with dark text. The keyboard's focus starts on it
+    /// unless <paramref name="startsFocus"/> is cleared (a gold button that is not the screen's own action).
+    /// </summary>
     public static Button PrimaryButton(GameObject parent, string name, string caption, Vector2 anchor, Vector2 size, Vector2 position,
-        Action? onClick, float fontSize = Theme.FontBody, float corner = ButtonCorner) =>
-        MakeButton(parent, name, caption, anchor, size, position, onClick, Theme.Accent, Theme.TextOnAccent, fontSize, null, corner);
+        Action? onClick, float fontSize = Theme.FontBody, float corner = ButtonCorner, bool startsFocus = true)
+    {
+        var button = MakeButton(parent, name, caption, anchor, size, position, onClick, Theme.Accent, Theme.TextOnAccent, fontSize, null, corner);
+        if (startsFocus) button.gameObject.AddComponent<FirstFocus>();
+        return button;
+    }
 
     /// <summary>A lesser action: a raised dark pill with light text and an outline.</summary>
     public static Button SecondaryButton(GameObject parent, string name, string caption, Vector2 anchor, Vector2 size, Vector2 position,

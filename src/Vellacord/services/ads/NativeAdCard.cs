@@ -43,7 +43,7 @@ public static class NativeAdCard
         item._txtBody = Widgets.Text(go, "Body", "", Theme.FontCaption, Theme.TextMuted, Widgets.TopLeft, new Vector2(600, 48),
             new Vector2(textLeft, -50), TextAnchor.UpperLeft, wrap: true);
         var button = Widgets.PrimaryButton(go, "CallToAction", "", Widgets.Right, new Vector2(180, Theme.ButtonHeightSmall),
-            new Vector2(-Theme.SpaceL, 0), null, Theme.FontCaption);
+            new Vector2(-Theme.SpaceL, 0), null, Theme.FontCaption, startsFocus: false);
         item._objButton = button.gameObject;
         item._txtAction = button.gameObject.Find("Caption")!.GetComponent<Label>();
         go.SetActive(true);
