@@ -156,6 +156,8 @@ public sealed class MixerSoundPool : ISoundPool
 
     public bool IsReady(int soundId) => mixer.Bank.IsReady(soundId);
 
+    public void Prepare(int soundId) => mixer.Bank.Want(soundId);
+
     public void Unload(int soundId)
     {
         lock (mixer.Gate) mixer.Voices.RemoveAll(v => v.Slot == mixer.Bank.Get(soundId));
@@ -166,6 +168,8 @@ public sealed class MixerSoundPool : ISoundPool
     {
         var slot = mixer.Bank.Get(soundId);
         if (slot is null || (slot.Done && slot.Pcm is null)) return 0;
+        // A sound not decoded yet starts decoding now; its voice waits for it.
+        mixer.Bank.Want(soundId);
         if (rightVolume < 0) rightVolume = leftVolume;
         var step = rate > 0 && float.IsFinite(rate) ? rate : 1;
         lock (mixer.Gate)

@@ -22,6 +22,10 @@ public sealed class SampleSlot
 
     internal SampleSlot(string name) => Name = name;
 
+    // How to decode it, kept while it waits to be asked for; set when its decoding has started.
+    internal Func<PcmSample?>? Work;
+    internal bool Started;
+
     public string Name { get; }
 
     /// <summary>The decoded sound; null until decoded, and for good when decoding failed.</summary>
@@ -50,6 +54,7 @@ public sealed class SampleSlot
     {
         Released = false;
         done = false;
+        Started = false;
     }
 }
 
@@ -78,6 +83,12 @@ public sealed class SampleBank
         this.decodeMemory = decodeMemory ?? (_ => null);
         this.background = background;
     }
+
+    /// <summary>
+    /// Set, a sound added is decoded only once it is asked for (<see cref="Want"/>, a readiness
+    /// check or a play), so only the keys in use take memory.
+    /// </summary>
+    public bool OnDemand { get; init; }
 
     /// <summary>Called on a worker thread each time the last decoding under way has finished.</summary>
     public Action? Idle { get; set; }
@@ -111,11 +122,28 @@ public sealed class SampleBank
                 id = slots.Count;
                 idsByFile[key] = id;
             }
-            if (decoding++ == 0) busy.Restart();
-            if (background) pending.Add(Task.Run(() => Decode(name, work, slot)));
+            slot.Work = work;
+            if (OnDemand && background) return id;
+            StartLocked(slot);
         }
-        if (!background) Decode(name, work, slot);
+        if (!background) Decode(slot);
         return id;
+    }
+
+    /// <summary>Starts decoding a sound added on demand, if it has not begun; a play or a readiness check does this too.</summary>
+    public void Want(int id)
+    {
+        lock (gate)
+        {
+            if (id > 0 && id <= slots.Count && slots[id - 1] is { Started: false, Done: false } slot) StartLocked(slot);
+        }
+    }
+
+    void StartLocked(SampleSlot slot)
+    {
+        slot.Started = true;
+        if (decoding++ == 0) busy.Restart();
+        if (background) pending.Add(Task.Run(() => Decode(slot)));
     }
 
     public SampleSlot? Get(int id)
@@ -123,7 +151,11 @@ public sealed class SampleBank
         lock (gate) return id > 0 && id <= slots.Count ? slots[id - 1] : null;
     }
 
-    public bool IsReady(int id) => Get(id)?.Done ?? true;
+    public bool IsReady(int id)
+    {
+        Want(id);
+        return Get(id)?.Done ?? true;
+    }
 
     /// <summary>Lets a sound's samples go (the garbage collector takes them once no voice holds them).</summary>
     public void Release(int id)
@@ -156,12 +188,13 @@ public sealed class SampleBank
         }
     }
 
-    void Decode(string file, Func<PcmSample?> work, SampleSlot slot)
+    void Decode(SampleSlot slot)
     {
         PcmSample? result = null;
+        var file = slot.Name;
         try
         {
-            result = work();
+            result = slot.Work?.Invoke();
             if (result is null) Log.Warning($"Sound \"{file}\" could not be decoded");
         }
         catch (Exception e)
@@ -169,12 +202,14 @@ public sealed class SampleBank
             Log.Warning($"Sound \"{file}\" could not be decoded: {e.Message}");
         }
         slot.Finish(result);
+        int count;
         lock (gate)
         {
             if (--decoding > 0) return;
             busy.Stop();
+            count = slots.Count(s => s.Pcm is not null);
         }
-        Log.Info($"Sounds decoded: {slots.Count} in {busy.Elapsed.TotalMilliseconds:F0} ms, {Bytes / 1e6:F1} MB of 16-bit PCM");
+        Log.Info($"Sounds decoded: {count} of {slots.Count} in {busy.Elapsed.TotalMilliseconds:F0} ms, {Bytes / 1e6:F1} MB of 16-bit PCM");
         Idle?.Invoke();
     }
 }

@@ -21,8 +21,13 @@ public interface ISoundPool
     /// <summary>Plays a loaded sound; returns a stream id, or 0 when the sound is unknown.</summary>
     int Play(int soundId, float leftVolume, float rightVolume = -1, int priority = 1, int loop = 0, float rate = 1);
 
-    /// <summary>True once a loaded sound can start at once (loads may decode in the background).</summary>
+    /// <summary>True once a loaded sound can start at once (loads may decode in the background); asking starts a sound waiting to be decoded.</summary>
     bool IsReady(int soundId) => true;
+
+    /// <summary>Starts decoding a loaded sound ahead of its first play (a pool may decode only the sounds asked for).</summary>
+    void Prepare(int soundId)
+    {
+    }
 
     /// <summary>
     /// Lets a loaded sound's decoded samples go (an instrument no longer chosen); its voices stop,

@@ -97,6 +97,35 @@ public sealed class MixerTests
     }
 
     [Fact]
+    public void A_bank_on_demand_decodes_only_what_is_prepared_checked_or_played()
+    {
+        var decoded = new System.Collections.Concurrent.ConcurrentBag<string>();
+        var mixer = new Mixer(48000, new SampleBank(name =>
+        {
+            decoded.Add(name);
+            return Decode(name);
+        })
+        { OnDemand = true });
+        var pool = mixer.CreatePool(4);
+        var prepared = mixer.Bank.Add("level-1000-2");
+        var checkedOne = mixer.Bank.Add("level-2000-2");
+        var played = mixer.Bank.Add("level-3000-2");
+        mixer.Bank.Add("level-4000-2");
+        Assert.True(mixer.Bank.WaitAll(TimeSpan.FromSeconds(10)));
+        Assert.Empty(decoded);
+
+        pool.Prepare(prepared);
+        _ = pool.IsReady(checkedOne);
+        Assert.NotEqual(0, pool.Play(played, 1));
+        Assert.True(mixer.Bank.WaitAll(TimeSpan.FromSeconds(10)));
+        Assert.Equal(new[] { "level-1000-2", "level-2000-2", "level-3000-2" }, decoded.Order());
+        Assert.True(pool.IsReady(prepared) && pool.IsReady(checkedOne) && pool.IsReady(played));
+        // The played voice waited for its sound and starts at its first frame.
+        Assert.Equal(new short[] { 2121, 2121, 2121, 2121, 0, 0 }, Render(mixer, 3));
+        Assert.Equal(3 * 2 * 2 * sizeof(short), mixer.Bank.Bytes);
+    }
+
+    [Fact]
     public void A_sound_that_fails_to_decode_is_ready_but_silent_and_a_name_in_memory_is_loaded_once()
     {
         var (mixer, pool) = Make();

@@ -24,4 +24,16 @@ public class SampleReadinessTests
         play.Step(2);
         Assert.True(play.Game.currentTime > start);
     }
+
+    [Fact]
+    public void A_key_the_song_does_not_play_does_not_hold_its_start()
+    {
+        using var play = new PlayFixture(Songs.Singles(60, 62, 64), learn: true);
+        // Key 50 is still decoding (or was never asked for): the song never plays it.
+        play.Sound.Ready = id => id != 30;
+        play.Step(180);
+        var start = play.Game.currentTime;
+        play.Step(60);
+        Assert.True(play.Game.currentTime > start);
+    }
 }

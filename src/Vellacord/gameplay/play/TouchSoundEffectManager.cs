@@ -21,22 +21,43 @@ public sealed class TouchSoundEffectManager : Component
     ISoundPool? pool;
     bool samplesReady;
     readonly HashSet<int> builtInIds = new();
+    readonly HashSet<int> wantedKeys = new();
 
     public static TouchSoundEffectManager? Instance => Singleton.Get<TouchSoundEffectManager>();
 
     public ISoundPool? Pool => pool;
 
-    /// <summary>True once every sample of the current instrument can sound (they decode in the background).</summary>
+    /// <summary>
+    /// True once every sample a play asked for (<see cref="PrepareKeys"/>), or else every sample of
+    /// the current instrument, can sound; they decode in the background.
+    /// </summary>
     public bool SamplesReady
     {
         get
         {
             if (samplesReady || pool is null) return true;
-            foreach (var id in DicAudioAndroid.Values)
+            foreach (var (key, id) in DicAudioAndroid)
             {
-                if (!pool.IsReady(id)) return false;
+                if ((wantedKeys.Count == 0 || wantedKeys.Contains(key)) && !pool.IsReady(id)) return false;
             }
             return samplesReady = true;
+        }
+    }
+
+    /// <summary>
+    /// The keys a song plays, decoded now so that its play can wait for them: the others are
+    /// decoded only when first played, and take no memory until then.
+    /// </summary>
+    public void PrepareKeys(IEnumerable<int> keys)
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        wantedKeys.Clear();
+        foreach (var key in keys) wantedKeys.Add(key);
+        samplesReady = false;
+        if (pool is null) return;
+        foreach (var key in wantedKeys)
+        {
+            if (DicAudioAndroid.TryGetValue(key, out var id)) pool.Prepare(id);
         }
     }
 
