@@ -373,6 +373,20 @@ else
     fail "damaged data: the files were not kept aside or the start did not reach the song book (log: $out/damaged-data/game.log)"
 fi
 
+# Keys only: typing searches the song book, Tab and Enter open a song and its first mode, Enter
+# closes the advertisements, Escape pauses and the arrows and Enter go back to the book.
+keys_data="$out/keyboard-data"
+rm -rf "$keys_data"
+mkdir -p "$keys_data"
+echo '{"TutorialComple":1}' >"$keys_data/preferences.json"
+window_run keyboard 2080 --data-dir "$keys_data" --strict --script "$root/tools/scripts/keyboard-tour.txt"
+if grep -o 'Showing "[A-Za-z]*"' "$out/keyboard/game.log" | tr '\n' ' ' |
+    grep -q 'Showing "SongBookScreen" Showing "SelectMod" Showing "vellacord" Showing "SongBookScreen"'; then
+    pass "keyboard: the song book, a mode, a play, its pause and back, with the keys only"
+else
+    fail "keyboard: the keys did not lead from the song book into a play and back (log: $out/keyboard/game.log)"
+fi
+
 # A corpus file through its track choice (one track clicked off), imported and listed at once;
 # then played in learn mode, and removed from its mode screen after the question.
 import_data="$out/import-data"
