@@ -12,6 +12,7 @@ sealed class Renderer
 
     readonly FontSet fonts;
     readonly ShapeDrawer shapes;
+    readonly FlatBackdrop backdrop = new();
     (int x, int y, int w, int h)? scissor;
 
     public Renderer(FontSet fonts, TextureCache textures, SmoothShapes smooth)
@@ -27,7 +28,7 @@ sealed class Renderer
         // Smoothed shapes are wound either way; a 2D list has no back faces to skip.
         Rlgl.DisableBackfaceCulling();
         var list = RenderQueue.Build(world);
-        var first = DrawOpaqueBackdrops(list);
+        var first = DrawBackdrop(list, world.ScreenSize);
         for (var i = first; i < list.Count; i++)
         {
             var c = list[i];
@@ -39,33 +40,28 @@ sealed class Renderer
     }
 
     /// <summary>
-    /// The plain opaque rectangles a list starts with (a screen's backdrop, often the whole window
-    /// in bands) drawn with blending off: a software renderer then writes their pixels without
-    /// reading what lies under them, and drops what a covering one hides. Their edges are not
-    /// smoothed; they meet each other or the window's edge. The number of commands drawn.
+    /// The plain rectangles a list starts with (a screen's backdrop, often the whole window in
+    /// bands with a tint over the lanes), flattened and drawn with blending off: a software
+    /// renderer then writes each of their pixels once without reading what lies under it. Their
+    /// edges are not smoothed; they meet each other or the window's edge. The number of commands drawn.
     /// </summary>
-    int DrawOpaqueBackdrops(List<DrawCommand> list)
+    int DrawBackdrop(List<DrawCommand> list, System.Numerics.Vector2 screen)
     {
+        backdrop.Begin(screen.X, screen.Y);
         var n = 0;
-        while (n < list.Count && IsOpaqueBackdrop(list[n])) n++;
-        if (n == 0) return 0;
+        while (n < list.Count && backdrop.TryAdd(list[n])) n++;
+        if (backdrop.Pieces.Count == 0) return n;
+        SetScissor(null);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        for (var i = 0; i < n; i++)
+        foreach (var p in backdrop.Pieces)
         {
-            var c = list[i];
-            if (!SetScissor(c.Clip)) continue;
-            var (w, h) = (MathF.Abs(c.Size.X), MathF.Abs(c.Size.Y));
-            Raylib.DrawRectangleRec(new Raylib_cs.Rectangle(c.Center.X - w / 2, c.Center.Y - h / 2, w, h), ToRaylib(c.Color));
+            Raylib.DrawRectangleRec(new Raylib_cs.Rectangle(p.X0, p.Y0, p.X1 - p.X0, p.Y1 - p.Y0), ToRaylib(p.Color));
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         return n;
     }
-
-    static bool IsOpaqueBackdrop(DrawCommand c) =>
-        c.Kind == DrawKind.Rectangle && c.Color.A >= 1 && c.Rotation == 0 && c.Outline is null
-        && (c.Fill == FillMethod.None || c.FillAmount >= 1);
 
     public static RlColor ToRaylib(Platform.Color c)
     {
