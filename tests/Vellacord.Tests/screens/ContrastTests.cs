@@ -45,6 +45,7 @@ public class ContrastTests
         // The lane keys under the line, half-seen over the play's floor.
         { "lane letters", Over(LaneLetters.LetterColor, PlayLayout.Bottom), PlayLayout.Bottom },
         { "a note's key", LaneLetters.MarkColor, Color.Lerp(Note.ColorFor(2).WithAlpha(1), Color.White, 0.22f) },
+        { "a crowded chord's count", ComboBadge.TextColor, Over(ComboBadge.DiscColor, PlayLayout.Top) },
     };
 
     [Theory]

@@ -59,7 +59,6 @@ public sealed class ComboBadge : Component
 
     public const float Diameter = 0.72f;
 
-
     /// <summary>The badge's own object: its disc, its ring in the chord's colour and the count.</summary>
     public GameObject? badge;
     public SpriteRenderer? ring;
