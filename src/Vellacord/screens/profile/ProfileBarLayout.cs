@@ -41,8 +41,11 @@ public static class ProfileBarLayout
 
         // The effects pop over the level block itself, inside the bar, so they never cover the header's edge or what lies under it.
         var spawn = Widgets.Node(go, "EffectSpawn", Widgets.Left, Vector2.Zero, new Vector2(163, 0));
-        var exp = Effect(go, "ExpEffect", "+EXP", Theme.Positive, DataProfileControler.ChangeXpTrigger);
-        var up = Effect(go, "LevelUpEffect", "LEVEL UP!", Theme.Accent, DataProfileControler.LevelUpTrigger);
+        // "+EXP" is small, at the block's top right, so the bar it speaks of stays in sight; "LEVEL UP!" covers the block.
+        var exp = Effect(go, "ExpEffect", "+EXP", Theme.Positive, DataProfileControler.ChangeXpTrigger, new Vector2(84, 28), new Vector2(52, 12),
+            Theme.FontSmall);
+        var up = Effect(go, "LevelUpEffect", "LEVEL UP!", Theme.Accent, DataProfileControler.LevelUpTrigger, new Vector2(196, 44), Vector2.Zero,
+            Theme.FontCaption + 2);
 
         var bar2 = go.AddComponent<DataProfileControler>();
         bar2._choosePianoBtn = store;
@@ -71,13 +74,15 @@ public static class ProfileBarLayout
     }
 
     // A word on a pill that pops up over the level block and fades away.
-    static AnimationTriggers Effect(GameObject parent, string name, string text, Color color, string trigger)
+    static AnimationTriggers Effect(GameObject parent, string name, string text, Color color, string trigger, Vector2 size, Vector2 offset,
+        float fontSize)
     {
         var go = Widgets.Node(parent, name, Widgets.Left, new Vector2(196, 44), Vector2.Zero, Widgets.Center);
-        var pill = Widgets.Fill(go, color, Shape.RoundedRectangle, 22);
+        var face = Widgets.Node(go, "Pill", Widgets.Center, size, offset);
+        var pill = Widgets.Fill(face, color, Shape.RoundedRectangle, size.Y / 2);
         pill.outlineColor = new Color(1, 1, 1, 0.35f);
         pill.outlineWidth = 2;
-        var label = Widgets.Caption(go, text, Theme.FontCaption + 2, Theme.TextOnAccent);
+        var label = Widgets.Caption(face, text, fontSize, Theme.TextOnAccent);
         var triggers = go.AddComponent<AnimationTriggers>();
         triggers.Register(trigger, () =>
         {

@@ -14,6 +14,8 @@ public static class ResultToasts
 {
     public const string Heading = "Achievement complete";
 
+    const float Width = 356;
+
     public static string Text(Achievement a) =>
         a.Name + " · claim +" + Currency.Amount(CurrencyKind.Ruby, a.RubyReward);
 
@@ -31,13 +33,14 @@ public static class ResultToasts
     /// <summary>The toast in the header's right corner: the trophy, a heading and the achievement's line.</summary>
     public static Toast Build(GameObject layer)
     {
-        var toast = Toast.Build(layer, 400, Widgets.TopRight, new Vector2(-16, -16));
-        toast.GetComponent<UIElement>()!.size = new Vector2(400, 64);
+        // Narrow and at the far right, so it leaves a long song title readable.
+        var toast = Toast.Build(layer, Width, Widgets.TopRight, new Vector2(-12, -16));
+        toast.GetComponent<UIElement>()!.size = new Vector2(Width, 64);
         var pill = toast.pill!;
         var icon = Widgets.Node(pill, "Trophy", Widgets.Left, new Vector2(86), new Vector2(12, 0));
         icon.transform.localScale = new Vector3(0.5f, 0.5f, 1);
         TrophyPicture.Tint(TrophyPicture.Build(icon), Theme.Accent);
-        Widgets.Text(pill, "Heading", Heading, Theme.FontSmall, Theme.Accent, Widgets.TopLeft, new Vector2(320, 22), new Vector2(66, -8),
+        Widgets.Text(pill, "Heading", Heading, Theme.FontSmall, Theme.Accent, Widgets.TopLeft, new Vector2(Width - 80, 22), new Vector2(66, -8),
             TextAnchor.MiddleLeft);
         var text = toast.label!;
         text.alignment = TextAnchor.MiddleLeft;
@@ -45,7 +48,7 @@ public static class ResultToasts
         var e = text.GetComponent<UIElement>()!;
         e.Anchor(0, 0);
         e.pivot = Vector2.Zero;
-        e.size = new Vector2(320, 30);
+        e.size = new Vector2(Width - 80, 30);
         e.anchoredPosition = new Vector2(66, 6);
         return toast;
     }
