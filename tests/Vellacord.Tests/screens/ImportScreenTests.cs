@@ -182,6 +182,8 @@ public sealed class ImportScreenTests : IDisposable
         Assert.DoesNotContain(book.DynamicListAllSongsData, r => r.idStore == id);
         Assert.DoesNotContain(book.firstListSongs, r => r.idStore == id);
         Assert.True(book.IsShown);
+        // The back key on the book no longer leads to the removed song's mode screen.
+        Assert.DoesNotContain(f.Manager.Stack, s => s.ScreenName == ScreenNames.SelectMod);
         Assert.DoesNotContain(book.DynamicListSongsContent, r => r.idStore == id);
         Assert.Equal(2, SharedData.GetBestScoreInCurrentMod("Band Tune").bestScore[3]);
     }
