@@ -71,6 +71,26 @@ public sealed class BackKeyTests : IDisposable
         Assert.Equal(ScreenNames.SelectMod, f.Manager.TopScreen!.ScreenName);
     }
 
+    // "← Songs" and "New song" add the book over the screen they leave; Escape on the book must not
+    // lead back to that screen.
+    [Fact]
+    public void Escape_on_the_book_does_not_go_back_to_a_screen_left_for_it()
+    {
+        var book = Book();
+        TapSong(book, "p1");
+        f.Screen<SelectMod>(ScreenNames.SelectMod).SongBooksBtn();
+        f.Test.Steps(2);
+        Assert.Equal(ScreenNames.SongBookScreen, f.Manager.TopScreen!.ScreenName);
+
+        f.Test.BackKey();
+        f.Test.Steps(2);
+
+        Assert.Equal(ScreenNames.SongBookScreen, f.Manager.TopScreen!.ScreenName);
+        Assert.False(f.Manager.IsShowing(ScreenNames.SelectMod));
+        TapSong(book, "p1");
+        Assert.Equal(ScreenNames.SelectMod, f.Manager.TopScreen!.ScreenName);
+    }
+
     [Fact]
     public void Escape_with_the_menu_open_closes_only_the_menu()
     {
