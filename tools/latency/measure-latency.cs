@@ -111,7 +111,7 @@ foreach (var l in lines) Console.WriteLine(l);
 var rates = File.ReadAllLines(logFile).Where(l => l.Contains("Frame rate ", StringComparison.Ordinal))
     .Select(l => double.Parse(l.Split("Frame rate ")[1].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture)).Order().ToList();
 if (rates.Count > 0) Console.WriteLine($"game frame rate: median {rates[rates.Count / 2]:F1} fps, lowest {rates[0]:F1} fps");
-foreach (var l in File.ReadAllLines(logFile).Where(l => l.Contains("Sound through", StringComparison.Ordinal) || l.Contains("ran dry", StringComparison.Ordinal))) Console.WriteLine(l);
+foreach (var l in File.ReadAllLines(logFile).Where(l => l.Contains("Sound through", StringComparison.Ordinal) || l.Contains("ran dry", StringComparison.Ordinal) || l.Contains("kept up", StringComparison.Ordinal))) Console.WriteLine(l);
 if (report is not null) File.WriteAllLines(report, lines);
 if (latencies.Count == 0) { Console.WriteLine("key to audible: no onset found after any key, n=0"); return 1; }
 latencies.Sort();
