@@ -9,7 +9,7 @@ namespace Vellacord.Desktop;
 /// it) is fed 1 ms at a time with 10 ms queued at first, so a voice started by a touch is mixed
 /// within a millisecond and heard a queue later; each time the queue runs dry (a busy machine) the
 /// stream opens again with 5 ms more, up to 80 ms. Without PulseAudio, raylib's device plays the
-/// same mix with its own, longer buffer. Samples are decoded on worker threads into the mixer's bank, each when first wanted.
+/// same mix with its own, longer buffer. Samples are decoded on worker threads into the mixer's bank.
 /// </summary>
 sealed class SoundDevice : IDisposable
 {
@@ -44,9 +44,10 @@ sealed class SoundDevice : IDisposable
     /// <summary>The device, or null when neither output opens.</summary>
     public static SoundDevice? Open()
     {
-        // Keys are decoded when first wanted (a play asks for its song's before it starts). The
-        // decoders' buffers are freed in the worker threads' own heaps, which keep them; give them back.
-        var mixer = new Mixer(SampleRate, new SampleBank(SampleDecoder.Decode, SampleDecoder.DecodeOgg) { Idle = () => _ = malloc_trim(0), OnDemand = true });
+        // Every key is decoded at start: decoding on demand broke a downloaded set's learn-mode play
+        // (its combos no longer sounded in order). The decoders' buffers are freed in the worker
+        // threads' own heaps, which keep them; give them back.
+        var mixer = new Mixer(SampleRate, new SampleBank(SampleDecoder.Decode, SampleDecoder.DecodeOgg) { Idle = () => _ = malloc_trim(0) });
         var device = new SoundDevice(mixer);
         if (device.StartPulse(out var problem)) return device;
         Log.Info($"PulseAudio not reached ({problem}); sound goes through raylib's device");
