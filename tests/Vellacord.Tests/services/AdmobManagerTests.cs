@@ -127,6 +127,22 @@ public sealed class AdmobManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_video_watched_while_the_wallet_is_closed_keeps_its_rubies_for_the_start_that_opens_it()
+    {
+        f.Store.isInit = false;
+        var before = f.Store.storeData!.rubyBalance;
+        var button = VideoButton(7);
+        button.OnTap();
+        Ads.EndVideo(true);
+        Assert.Equal(7, StoreHelper.PendingRubies());
+        Assert.Contains(f.Test.Warnings, w => w.Contains("7 rubies are kept", StringComparison.Ordinal));
+
+        f.Store.InitializeStoreData();
+        Assert.Equal(before + 7, f.Store.GetRubyBalance());
+        Assert.Equal(0, StoreHelper.PendingRubies());
+    }
+
+    [Fact]
     public void Asked_for_a_video_while_none_is_loaded_the_player_is_told_and_the_caller_hears_false_at_once()
     {
         Ads.IsVideoLoaded = false;

@@ -29,6 +29,8 @@ public sealed class WatchVideoButton : Component
         if (!success) return;
         var profile = SharedData.GetUserProfile();
         profile.Ruby += _rewardCoin;
+        // A closed wallet ignores the change: the rubies wait for the start that opens it.
+        StoreHelper.KeepWhileClosed(_rewardCoin);
         Log.Info($"A watched video earned {_rewardCoin} rubies");
     }
 }
