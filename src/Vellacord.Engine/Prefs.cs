@@ -1,4 +1,5 @@
 using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
 
 namespace Vellacord.Platform;
 
@@ -141,9 +142,9 @@ public static class Prefs
 
         try
         {
-            var loaded = Json.ReadObject(text).ToObject<Dictionary<string, int>>();
-            if (loaded != null) return new Dictionary<string, int>(loaded);
-            throw new JsonSerializationException("the file holds no object");
+            var (loaded, dropped) = ReadValues(Json.ReadObject(text));
+            if (dropped.Count > 0) KeepCopyAside(path, dropped);
+            return loaded;
         }
         catch (JsonException e)
         {
@@ -159,6 +160,47 @@ public static class Prefs
                 leaveFileAlone = true;
             }
             return new Dictionary<string, int>();
+        }
+    }
+
+    // Every whole number in range is kept; a value of another kind costs only its own key.
+    static (Dictionary<string, int> values, List<string> dropped) ReadValues(JObject members)
+    {
+        var values = new Dictionary<string, int>();
+        var dropped = new List<string>();
+        foreach (var (key, token) in members)
+        {
+            var d = (token as JValue)?.Value switch
+            {
+                long whole => whole,
+                double real => real,
+                _ => double.NaN, // text, true, null, a list, a number too large for a long
+            };
+            if (d == Math.Floor(d) && d >= int.MinValue && d <= int.MaxValue)
+            {
+                values[key] = (int)d;
+            }
+            else
+            {
+                dropped.Add(key);
+            }
+        }
+        return (values, dropped);
+    }
+
+    // The file is kept as it was beside the one the next save writes without the dropped keys.
+    static void KeepCopyAside(string path, List<string> dropped)
+    {
+        var aside = path + ".bad";
+        Log.Warning($"Preferences file {path}: {string.Join(", ", dropped)} not a whole number, left out; the file is kept as {aside}");
+        try
+        {
+            File.Copy(path, aside, overwrite: true);
+        }
+        catch (Exception copyError) when (copyError is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Could not keep a copy of the preferences file: {copyError.Message}");
+            leaveFileAlone = true;
         }
     }
 

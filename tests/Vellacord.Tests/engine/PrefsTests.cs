@@ -66,7 +66,6 @@ public sealed class PrefsTests : IDisposable
     [InlineData("{\"Sound\": 1")]
     [InlineData("null")]
     [InlineData("[1, 2]")]
-    [InlineData("{\"Sound\": \"loud\"}")]
     [InlineData("\u0000\u0001garbage")]
     public void ACorruptFileIsKeptAsideAndPlayStartsEmpty(string content)
     {
@@ -81,6 +80,24 @@ public sealed class PrefsTests : IDisposable
         Assert.True(Prefs.Save());
         Prefs.Reset();
         Assert.Equal(0, Prefs.GetInt("Sound", 5));
+        Assert.Equal(content, File.ReadAllText(FilePath + ".bad"));
+    }
+
+    [Fact]
+    public void AValueOfAnotherKindCostsOnlyItsOwnKeyAndTheFileIsKeptAside()
+    {
+        const string content = "{\"TutorialComple\": 1, \"TapOffsetMs\": \"abc\", \"Sound\": 0.0, \"Half\": 0.5, "
+            + "\"Huge\": 99999999999999999999999, \"Long\": 4294967296, \"List\": [1], \"None\": null, \"Low\": -7}";
+        File.WriteAllText(FilePath, content);
+
+        Assert.Equal((1, 0, -7), (Prefs.GetInt("TutorialComple"), Prefs.GetInt("Sound", 5), Prefs.GetInt("Low")));
+        foreach (var key in new[] { "TapOffsetMs", "Half", "Huge", "Long", "List", "None" }) Assert.False(Prefs.HasKey(key), key);
+        Assert.Contains(log, entry => entry.Level == LogLevel.Warning && entry.Message.Contains("TapOffsetMs, Half, Huge, Long, List, None"));
+        Assert.Equal(content, File.ReadAllText(FilePath + ".bad"));
+
+        Assert.True(Prefs.Save());
+        Prefs.Reset();
+        Assert.Equal(new JObject { ["Low"] = -7, ["Sound"] = 0, ["TutorialComple"] = 1 }, JObject.Parse(File.ReadAllText(FilePath)), JToken.EqualityComparer);
         Assert.Equal(content, File.ReadAllText(FilePath + ".bad"));
     }
 
