@@ -152,4 +152,37 @@ public sealed class SideMenuTests : IDisposable
         button.onClick.Invoke();
         Assert.True(menu.IsOpen);
     }
+
+    public static TheoryData<string> MainScreens => new() { "mode", "result", "progress", "achievements", "account", "settings" };
+
+    // Every screen of the game carries the same menu button in its header; the mode and progress
+    // screens keep their back button beside it.
+    [Theory]
+    [MemberData(nameof(MainScreens))]
+    public void Every_main_screen_has_the_menu_button_in_its_header(string screen)
+    {
+        Action<GameObject> build = screen switch
+        {
+            "mode" => SelectModLayout.Build,
+            "result" => ResultLayout.Build,
+            "progress" => Progess.Build,
+            "achievements" => AchievementsLayout.Build,
+            "account" => AccountSetting.Build,
+            _ => SettingScreenCtrl.Build,
+        };
+        var menu = Open();
+        var root = new GameObject("Screen", null, game.World);
+        build(root);
+        game.Test.Steps(2);
+
+        var button = root.GetComponentInChildren<MenuButtonMark>()!.GetComponent<Button>()!;
+        var at = UILayout.RectOf(button.gameObject);
+        Assert.True(at.Center.Y > 360 - 96 && at.Center.X < -540, $"{screen}: menu button at {at}"); // the top-left corner, y up from the middle
+        foreach (var back in root.GetComponentsInChildren<Button>().Where(b => b.gameObject.name is "SongBookButton" or "CloseButton"))
+        {
+            Assert.True(UILayout.RectOf(back.gameObject).Min.X > at.Max.X, $"{screen}: {back.gameObject.name} overlaps the menu button");
+        }
+        button.onClick.Invoke();
+        Assert.True(menu.IsOpen);
+    }
 }

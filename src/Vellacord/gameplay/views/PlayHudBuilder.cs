@@ -126,6 +126,9 @@ internal static class PlayHudBuilder
         Widgets.Fill(go, Theme.Surface.WithAlpha(0.75f), Shape.Circle, catches: true);
         var button = go.AddComponent<Button>();
         button.onClick.AddListener(onExit);
+        // The cross pauses (the pop-up offers the ways out), so it says so.
+        Widgets.Text(canvas, "ExitCaption", "Pause", Theme.FontSmall, Theme.TextMuted, Widgets.TopRight, new Vector2(90, 30),
+            new Vector2(-84, -27), TextAnchor.MiddleRight);
         foreach (var angle in new[] { 45f, -45f })
         {
             var bar = Widgets.Box(go, $"Cross{angle}", Widgets.Center, new Vector2(24, 5), Vector2.Zero, Theme.Text, Shape.RoundedRectangle, 2);

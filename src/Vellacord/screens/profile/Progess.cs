@@ -41,8 +41,9 @@ public sealed class Progess : ScreenBase
         screen.m_Canvas = canvas;
         var layer = canvas.gameObject;
         var header = Widgets.HeaderBar(layer, "Your Progress", out _);
+        Widgets.MenuButton(layer);
         Widgets.SecondaryButton(header, "CloseButton", "Back", Widgets.Left, new Vector2(140, Theme.ButtonHeightSmall),
-            new Vector2(Theme.SpaceL, 0), screen.OnCloseBntTap);
+            new Vector2(Widgets.AfterMenuButton, 0), screen.OnCloseBntTap);
 
         var card = Widgets.Panel(layer, "Card", Widgets.Center, new Vector2(720, 500), new Vector2(0, -52), corner: 28).gameObject;
         var badge = Widgets.Node(card, "LevelBadge", Widgets.Top, new Vector2(104, 104), new Vector2(0, -28));

@@ -24,6 +24,7 @@ public static class ResultLayout
         title.GetComponent<UIElement>()!.size = new Vector2(900, 64);
         title.GetComponent<UIElement>()!.anchoredPosition = new Vector2(0, -8);
         result.modeLabel = Widgets.Text(header, "Kind", "RESULT", Theme.FontSmall, Theme.Accent, Widgets.Top, new Vector2(400, 20), new Vector2(0, -8));
+        Widgets.MenuButton(layer);
 
         BuildRing(layer, result);
         BuildFigures(layer, result);

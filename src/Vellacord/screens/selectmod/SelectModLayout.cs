@@ -23,8 +23,9 @@ public static class SelectModLayout
         var layer = canvas.gameObject;
 
         var header = Widgets.HeaderBar(layer, "Choose a mode", out _);
+        Widgets.MenuButton(layer);
         Widgets.SecondaryButton(header, "SongBookButton", "← Songs", Widgets.Left, new Vector2(170, Theme.ButtonHeightSmall),
-            new Vector2(Theme.SpaceL, 0), screen.SongBooksBtn);
+            new Vector2(Widgets.AfterMenuButton, 0), screen.SongBooksBtn);
 
         var previewButton = Widgets.SecondaryButton(header, "PreviewButton", SelectMod.PreviewText, Widgets.Right,
             new Vector2(190, Theme.ButtonHeightSmall), new Vector2(-Theme.SpaceL, 0), screen.PreviewBtn);

@@ -24,6 +24,9 @@ public static class Widgets
     const float ButtonCorner = 28;
     const float MenuButtonSize = 72;
 
+    /// <summary>Where a header's first button goes when the menu button stands before it.</summary>
+    public const float AfterMenuButton = Theme.SpaceL * 2 + MenuButtonSize;
+
     /// <summary>A screen-space display layer under the screen's root, filling the window.</summary>
     public static Canvas Canvas(GameObject root, string name = "Canvas", int sortingOrder = 0)
     {
