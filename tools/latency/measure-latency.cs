@@ -34,18 +34,10 @@ recordThread.Start();
 
 // Calibration: clicks written into a steadily fed stream; each sounds at its write time plus the
 // latency the server reports for that stream just before it.
+// The recording's clock and the machine's drift apart (by some 40 ms a minute here), so clicks are
+// played before the keys and again after them, and the offset is taken along the line between.
 var clicks = new List<double>();
-using (var player = new ClickPlayer(Rate))
-{
-    if (!player.Open(out problem)) { Console.Error.WriteLine($"measure-latency: cannot play clicks: {problem}"); return 1; }
-    player.Feed(0.5);
-    for (var c = 0; c < 10; c++)
-    {
-        clicks.Add(player.Click());
-        player.Feed(0.25);
-    }
-    player.Feed(0.3);
-}
+if (!PlayClicks(clicks, out problem)) { Console.Error.WriteLine($"measure-latency: cannot play clicks: {problem}"); return 1; }
 
 // The game: its log says when the play shows; the first combo then falls to the line and waits.
 var deadline = Now() + 90;
@@ -71,7 +63,10 @@ for (var k = 0; k < keys; k++)
     x.Key(key, false);
     Thread.Sleep(900 + random.Next(400));
 }
-Thread.Sleep(500);
+// Long enough for the last note to fall below the clicks' level.
+Thread.Sleep(1500);
+var clicksBefore = clicks.Count;
+if (!PlayClicks(clicks, out problem)) Console.Error.WriteLine($"measure-latency: no clicks after the keys ({problem}); the offset is the first clicks' alone");
 recorder.Stop();
 recordThread.Join();
 
@@ -79,22 +74,26 @@ var samples = recorder.Mono();
 var firstSample = recorder.FirstSampleTime;
 double TimeOf(int index) => firstSample + (double)index / Rate;
 
-// The recording's offset: where each click shows against when it sounded.
-var offsets = new List<double>();
+// The recording's offset: where each click shows against when it sounded, as a straight line in time.
+var found = new List<(double At, double Offset)>();
 foreach (var c in clicks)
 {
     var onset = Onsets.Find(samples, Rate, (int)((c - 0.05 - firstSample) * Rate), (int)((c + 0.3 - firstSample) * Rate), 0.2f);
-    if (onset >= 0) offsets.Add(TimeOf(onset) - c);
+    if (onset >= 0) found.Add((c, TimeOf(onset) - c));
 }
-if (offsets.Count < 5) { Console.Error.WriteLine($"measure-latency: only {offsets.Count} of {clicks.Count} clicks found in the recording"); return 1; }
-offsets.Sort();
-var offset = offsets[offsets.Count / 2];
-Console.WriteLine($"monitor offset {offset * 1000:F1} ms (clicks {offsets.Count}, spread {(offsets[^1] - offsets[0]) * 1000:F1} ms)");
+var early = found.Where(f => f.At <= clicks[clicksBefore - 1]).ToList();
+var late = found.Where(f => f.At > clicks[clicksBefore - 1]).ToList();
+if (early.Count < 5) { Console.Error.WriteLine($"measure-latency: only {early.Count} of {clicksBefore} clicks found in the recording"); return 1; }
+var line = OffsetLine.Through(early, late.Count >= 3 ? late : []);
+Console.WriteLine(late.Count >= 3
+    ? $"monitor offset {line.At(early[0].At) * 1000:F1} ms at the start, {line.At(late[^1].At) * 1000:F1} ms at the end (clicks {early.Count} + {late.Count}, spread {line.Spread * 1000:F1} ms)"
+    : $"monitor offset {line.At(early[0].At) * 1000:F1} ms (clicks {early.Count}, spread {line.Spread * 1000:F1} ms; none after the keys, so no drift taken)");
 
 var latencies = new List<double>();
 var lines = new List<string>();
 foreach (var t in pressed)
 {
+    var offset = line.At(t);
     var from = (int)((t + offset - firstSample) * Rate);
     var onset = Onsets.Find(samples, Rate, from, from + Rate / 4, 0);
     if (onset < 0)
@@ -119,6 +118,48 @@ double Quantile(double q) => latencies[Math.Min(latencies.Count - 1, (int)Math.C
 var median = latencies.Count % 2 == 1 ? latencies[latencies.Count / 2] : (latencies[latencies.Count / 2 - 1] + latencies[latencies.Count / 2]) / 2;
 Console.WriteLine($"key to audible: median {median:F0} ms, p95 {Quantile(0.95):F0} ms, max {latencies[^1]:F0} ms, n={latencies.Count}");
 return 0;
+
+// Plays 10 clicks of known time into the sink, between stretches of silence.
+static bool PlayClicks(List<double> clicks, out string problem)
+{
+    using var player = new ClickPlayer(Rate);
+    if (!player.Open(out problem)) return false;
+    player.Feed(0.5);
+    for (var c = 0; c < 10; c++)
+    {
+        clicks.Add(player.Click());
+        player.Feed(0.25);
+    }
+    player.Feed(0.3);
+    return true;
+}
+
+/// <summary>The recording's offset along time: the median of each group of clicks, joined by a line.</summary>
+sealed class OffsetLine(double t0, double o0, double slope, double spread)
+{
+    public double Spread => spread;
+
+    public double At(double t) => o0 + slope * (t - t0);
+
+    public static OffsetLine Through(List<(double At, double Offset)> first, List<(double At, double Offset)> last)
+    {
+        static (double At, double Offset) Middle(List<(double At, double Offset)> g)
+        {
+            var offsets = g.Select(f => f.Offset).Order().ToList();
+            return (g.Average(f => f.At), offsets[offsets.Count / 2]);
+        }
+        var a = Middle(first);
+        var slope = 0.0;
+        if (last.Count > 0)
+        {
+            var b = Middle(last);
+            slope = (b.Offset - a.Offset) / (b.At - a.At);
+        }
+        // How far single clicks lie from the line: the calibration's own uncertainty.
+        var spread = first.Concat(last).Max(f => Math.Abs(f.Offset - (a.Offset + slope * (f.At - a.At))));
+        return new OffsetLine(a.At, a.Offset, slope, spread * 2);
+    }
+}
 
 static class Clock
 {
