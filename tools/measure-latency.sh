@@ -68,14 +68,28 @@ for _ in $(seq 50); do
 done
 sleep 0.5
 
-# A real play (no --frames: the game follows the real clock, as for a player).
+# The tool records and plays its first clicks before the game starts; then a real play (no
+# --frames: the game follows the real clock, as for a player).
 log="$outdir/game.log"
-dotnet "$game" --data-dir "$work/data" --play twinkle_twinkle --mode Easy --timings >"$log" 2>&1 &
-game_pid=$!
-pids+=($game_pid)
-
+: >"$log"
+ready="$work/ready"
+dotnet run "$root/tools/latency/measure-latency.cs" -- --log "$log" --keys "$keys" --report "$outdir/keys.txt" --ready "$ready" \
+    >"$outdir/report.txt" 2>&1 &
+tool_pid=$!
+pids+=($tool_pid)
+for _ in $(seq 1200); do
+    [[ -e "$ready" ]] && break
+    kill -0 "$tool_pid" 2>/dev/null || break
+    sleep 0.1
+done
+game_pid=
+if [[ -e "$ready" ]]; then
+    dotnet "$game" --data-dir "$work/data" --play twinkle_twinkle --mode Easy --timings >"$log" 2>&1 &
+    game_pid=$!
+    pids+=($game_pid)
+fi
 status=0
-dotnet run "$root/tools/latency/measure-latency.cs" -- --log "$log" --keys "$keys" --report "$outdir/keys.txt" \
-    | tee "$outdir/report.txt" || status=$?
-kill "$game_pid" 2>/dev/null || true
+wait "$tool_pid" || status=$?
+cat "$outdir/report.txt"
+[[ -n "$game_pid" ]] && kill "$game_pid" 2>/dev/null || true
 exit $status

@@ -1,9 +1,10 @@
 // Measures the time from a key press to the piano being audible, in the real window:
-//   dotnet run tools/latency/measure-latency.cs -- --log GAME.LOG [--keys N] [--report FILE]
-// Run by tools/measure-latency.sh, which starts the PulseAudio null sink, Xvfb and the game. This
-// program records the sink's monitor, plays calibration clicks of known time into the sink to learn
-// the recording's offset, waits for the play to show, sends key presses with XTEST and reads the
-// onsets that follow them. The last line: "key to audible: median N ms, p95 N ms, max N ms, n=N".
+//   dotnet run tools/latency/measure-latency.cs -- --log GAME.LOG [--keys N] [--report FILE] [--ready FILE]
+// Run by tools/measure-latency.sh, which starts the PulseAudio null sink and Xvfb, and the game once
+// this program has written --ready. This program records the sink's monitor, plays calibration
+// clicks of known time into the sink to learn the recording's offset (before the game starts, so
+// their stream joining the sink does not disturb the game's), waits for the play to show, sends key
+// presses with XTEST and reads the onsets that follow them. The last line: "key to audible: median N ms, p95 N ms, max N ms, n=N".
 #:property AllowUnsafeBlocks=true
 using System.Diagnostics;
 using System.Runtime.InteropServices;
@@ -12,6 +13,7 @@ const int Rate = 48000;
 var logFile = "";
 var keys = 30;
 string? report = null;
+string? ready = null;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -19,6 +21,7 @@ for (var i = 0; i < args.Length; i++)
         case "--log": logFile = args[++i]; break;
         case "--keys": keys = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
         case "--report": report = args[++i]; break;
+        case "--ready": ready = args[++i]; break;
         default: Console.Error.WriteLine($"measure-latency: unknown argument {args[i]}"); return 2;
     }
 }
@@ -38,6 +41,7 @@ recordThread.Start();
 // played before the keys and again after them, and the offset is taken along the line between.
 var clicks = new List<double>();
 if (!PlayClicks(clicks, out problem)) { Console.Error.WriteLine($"measure-latency: cannot play clicks: {problem}"); return 1; }
+if (ready is not null) File.WriteAllText(ready, "");
 
 // The game: its log says when the play shows; the first combo then falls to the line and waits.
 var deadline = Now() + 90;
