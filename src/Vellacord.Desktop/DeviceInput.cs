@@ -42,7 +42,7 @@ sealed class DeviceInput
         {
             for (var lane = 0; lane < LaneKeys.Length; lane++)
             {
-                if (Raylib.IsKeyDown(LaneKeys[lane])) down[lane + 1] = KeyLanes.PositionOf(lane, InputScript.LaneCount, screen);
+                if (Raylib.IsKeyDown(LaneKeys[lane]) && KeyLanes.PositionOf(lane, InputScript.LaneCount, screen) is { } at) down[lane + 1] = at;
             }
         }
         var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);

@@ -152,7 +152,10 @@ public sealed class InputScript
 
         var down = new Dictionary<int, Vector2>();
         foreach (var (id, pos) in fingers) down[id] = ToPixels(pos, screenSize);
-        foreach (var lane in lanes) down[lane + 1] = KeyLanes.PositionOf(lane, LaneCount, screenSize);
+        foreach (var lane in lanes)
+        {
+            if (KeyLanes.PositionOf(lane, LaneCount, screenSize) is { } at) down[lane + 1] = at;
+        }
         result.Input = new InputFrame
         {
             Touches = tracker.Next(down),

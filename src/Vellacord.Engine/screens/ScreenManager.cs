@@ -55,6 +55,12 @@ public class ScreenManager : Component
 
     public void AddScreen(string name) => Enqueue($"add {name}", () => DoAdd(name));
 
+    /// <summary>
+    /// Makes <paramref name="main"/> the main screen with <paramref name="name"/> added over it, in one
+    /// change: only <paramref name="name"/> shows, and closing it shows <paramref name="main"/>.
+    /// </summary>
+    public void ShowOverMainScreen(string main, string name) => Enqueue($"main {main}, add {name}", () => DoMainWith(main, name));
+
     public void ShowPopup(string name, object? data = null) => Enqueue($"pop-up {name}", () => DoPopup(name, data));
 
     public void LoadMenuLayer(string name) => Enqueue($"menu {name}", () => DoMenu(name));
@@ -118,6 +124,29 @@ public class ScreenManager : Component
         stack.Clear();
         stack.Add(s);
         Show(s);
+        Activated(s);
+    }
+
+    void DoMainWith(string main, string name)
+    {
+        var bottom = Load(main);
+        var s = Load(name);
+        if (bottom is null || s is null) return;
+        if (bottom == s)
+        {
+            DoMain(name);
+            return;
+        }
+        ScreenChangeStarted?.Invoke(name);
+        foreach (var old in stack.AsEnumerable().Reverse().ToArray())
+        {
+            if (old.IsShown && old != s) Hide(old);
+        }
+        stack.Clear();
+        stack.Add(bottom);
+        stack.Add(s);
+        if (!s.IsShown) Show(s);
+        else Reorder();
         Activated(s);
     }
 

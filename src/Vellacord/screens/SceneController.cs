@@ -81,7 +81,8 @@ public sealed class SceneController : Component
 
     /// <summary>
     /// Adds <paramref name="sceneName"/> over the main screen (<paramref name="effectAnim"/>) or opens it
-    /// as the new main screen. Changing to the current screen is refused.
+    /// as the new main screen; the song book always opens as the main screen. Changing to the current
+    /// screen is refused.
     /// </summary>
     public void ChangeScene(string sceneName, bool effectAnim, Action<bool>? callback = null)
     {
@@ -92,8 +93,28 @@ public sealed class SceneController : Component
             return;
         }
         var m = Manager;
-        if (effectAnim) m?.AddScreen(sceneName);
+        // The song book is home: a change to it starts the stack afresh, so nothing it was opened
+        // over (a finished play, its result, a mode screen) is left under it for back to find.
+        if (effectAnim && sceneName != ScreenNames.SongBookScreen) m?.AddScreen(sceneName);
         else m?.ShowMainScreen(sceneName);
+        SaveSceneInLoad(sceneName);
+        callback?.Invoke(true);
+    }
+
+    /// <summary>
+    /// Opens <paramref name="sceneName"/> over the song book alone, as if the player had come from the
+    /// book: what a play left behind is no longer under it, so back from it leads home.
+    /// </summary>
+    public void ChangeSceneFromBook(string sceneName, Action<bool>? callback = null)
+    {
+        if (sceneName == Current)
+        {
+            Log.Warning("this scene has actived");
+            callback?.Invoke(false);
+            return;
+        }
+        Manager?.ShowOverMainScreen(ScreenNames.SongBookScreen, sceneName);
+        SaveSceneInLoad(ScreenNames.SongBookScreen);
         SaveSceneInLoad(sceneName);
         callback?.Invoke(true);
     }

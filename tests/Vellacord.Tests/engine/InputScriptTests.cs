@@ -9,10 +9,11 @@ public sealed class InputScriptTests : IDisposable
 {
     static readonly Vector2 Window = new(1280, 720);
 
-    // The keys are the host's; these are the desktop's.
+    // The keys are the host's; these are the desktop's. The lanes are laid out as a play lays
+    // them, spread across the window.
     public InputScriptTests()
     {
-        KeyLanes.Reset();
+        KeyLanes.Layout = (lane, count, screen) => new Vector2(screen.X * (lane + 0.5f) / count, 100);
         LaneNames.Keys = "ASDFGHJKL;";
     }
 
@@ -68,8 +69,18 @@ public sealed class InputScriptTests : IDisposable
         Assert.Equal("1:Stationary 3:Began 10:Stationary", Phases(frames[11]));
         Assert.Equal("1:Stationary 10:Stationary 3:Ended", Phases(frames[13]));
         Assert.Equal("1:Ended 10:Ended", Phases(frames[14]));
-        Assert.Equal(KeyLanes.PositionOf(9, 10, Window), frames[10].Input.Touches[1].position);
+        Assert.Equal(new Vector2(1216, 100), frames[10].Input.Touches[1].position);
         Assert.False(frames[10].Input.PointerHeld);
+    }
+
+    [Fact]
+    public void Off_a_play_lane_keys_press_nothing()
+    {
+        KeyLanes.Reset();
+        var frames = Run("10 key A\n10 tap 5 5", 11);
+
+        Assert.Equal("0:Began", Phases(frames[10]));
+        Assert.Equal("0:Stationary", Phases(frames[11]));
     }
 
     [Fact]

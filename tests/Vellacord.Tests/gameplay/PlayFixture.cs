@@ -15,7 +15,7 @@ namespace Vellacord.Tests.Gameplay;
 /// </summary>
 sealed class PlayFixture : IDisposable
 {
-    public static readonly string[] Follow = { "PopUpPauseGame", "PopUpPauseRank", "PopUpLearnSongs", "Result", "SelectMod", "PlayRankScreen", "LoadingSong" };
+    public static readonly string[] Follow = { "PopUpPauseGame", "PopUpPauseRank", "PopUpLearnSongs", "Result", "SelectMod", "PlayRankScreen", "LoadingSong", "SongBookScreen" };
 
     public readonly TestWorld Test;
     public readonly RecordingSoundPool Sound = new();

@@ -374,8 +374,8 @@ public class PlayScreenTests
         Assert.True(spread.Right - spread.Left > 10, "the song spans most of its key range");
 
         // A and ; stand on the lowest and the highest note, on the line.
-        var first = KeyLanes.PositionOf(0, 10, play.World.ScreenSize);
-        var last = KeyLanes.PositionOf(9, 10, play.World.ScreenSize);
+        var first = KeyLanes.PositionOf(0, 10, play.World.ScreenSize)!.Value;
+        var last = KeyLanes.PositionOf(9, 10, play.World.ScreenSize)!.Value;
         Assert.Equal(play.Px(spread.Left, PlayLayout.ScoreDotMidY), first, new PixelNear());
         Assert.Equal(play.Px(spread.Right, PlayLayout.ScoreDotMidY), last, new PixelNear());
         Assert.Equal("A", play.Combo0.notes[0].keyMark!.text);
@@ -385,7 +385,7 @@ public class PlayScreenTests
         play.Step();
         for (var lane = 0; lane < 10; lane++)
         {
-            Assert.InRange(KeyLanes.PositionOf(lane, 10, play.World.ScreenSize).X, 1f, 559f);
+            Assert.InRange(KeyLanes.PositionOf(lane, 10, play.World.ScreenSize)!.Value.X, 1f, 559f);
         }
         play.World.ScreenSize = new Vector2(1280, 720);
         play.Step();
@@ -402,12 +402,13 @@ public class PlayScreenTests
         var lanes = marks.Select(m => LaneNames.LaneOf(m[0])).ToArray();
         Assert.Equal(new[] { lanes[0], lanes[0] + 1, lanes[0] + 2 }, lanes);
         var scored = play.Game.noteStreak;
-        play.TouchAt(lanes.Select(l => play.Camera.ScreenToWorldPoint(new Vector3(KeyLanes.PositionOf(l, 10, play.World.ScreenSize), 0)).X).ToArray());
+        play.TouchAt(lanes.Select(l => play.Camera.ScreenToWorldPoint(new Vector3(KeyLanes.PositionOf(l, 10, play.World.ScreenSize)!.Value, 0)).X).ToArray());
         Assert.Equal(scored + 1, play.Game.noteStreak);
 
         play.Root.DestroyScreen(PlayScreen.Name);
         play.Step();
-        Assert.Equal(KeyLanes.Default(0, 10, play.World.ScreenSize), KeyLanes.PositionOf(0, 10, play.World.ScreenSize));
+        // Off the play a lane key is no finger.
+        Assert.Null(KeyLanes.PositionOf(0, 10, play.World.ScreenSize));
     }
 
     sealed class PixelNear : IEqualityComparer<Vector2>

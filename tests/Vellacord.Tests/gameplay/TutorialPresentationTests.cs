@@ -204,7 +204,7 @@ public sealed class TutorialPresentationTests : IDisposable
     // A lane key held down puts its dot where the key's finger lands.
     float KeyDotY(int lane)
     {
-        var px = KeyLanes.Layout(lane, 10, f.Test.World.ScreenSize);
+        var px = KeyLanes.Layout(lane, 10, f.Test.World.ScreenSize)!.Value;
         f.Test.Step(input: new InputFrame { Touches = { new Touch(lane + 1, TouchPhase.Began, px) } });
         var y = f.Test.World.FindObjectOfType<ShowDotTapInScreen>()!.TapHint[lane + 1].transform.position.Y;
         f.Test.Step(input: new InputFrame { Touches = { new Touch(lane + 1, TouchPhase.Ended, px) } });

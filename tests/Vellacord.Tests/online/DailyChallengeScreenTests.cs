@@ -219,4 +219,24 @@ public sealed class DailyChallengeScreenTests : IDisposable
         f.Test.Step();
         Assert.Equal(new[] { "0", "0", "0", "7" }, rank._scoreTXT.Select(l => l.text));
     }
+
+    // Under the rank screen lies only the finished play: back goes on to the boards, over the book.
+    [Fact]
+    public void BackFromTheRankScreenGoesToTheBoardsOverTheBook()
+    {
+        SharedData.Songmodel = new SongDataModel { IdStore = "song_0", Namesong = "Song 0" };
+        f.OpenBook();
+        SceneController.Instance!.ChangeScene(ScreenNames.Vellacord, false);
+        SceneController.Instance.ChangeScene(ScreenNames.PlayRankScreen, true);
+        f.Test.Steps(3);
+
+        f.Test.BackKey();
+        f.Test.Steps(3);
+
+        Assert.Equal(new[] { ScreenNames.SongBookScreen, ScreenNames.DailyChallengeScreen }, f.Manager.Stack.Select(s => s.ScreenName));
+        Assert.True(f.Manager.IsShowing(ScreenNames.DailyChallengeScreen));
+        f.Test.BackKey();
+        f.Test.Steps(3);
+        Assert.Equal(new[] { ScreenNames.SongBookScreen }, f.Manager.Stack.Select(s => s.ScreenName));
+    }
 }

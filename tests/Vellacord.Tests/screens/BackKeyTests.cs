@@ -71,8 +71,7 @@ public sealed class BackKeyTests : IDisposable
         Assert.Equal(ScreenNames.SelectMod, f.Manager.TopScreen!.ScreenName);
     }
 
-    // "← Songs" and "New song" add the book over the screen they leave; Escape on the book must not
-    // lead back to that screen.
+    // "← Songs" opens the book alone; Escape on the book must not lead back to the screen left.
     [Fact]
     public void Escape_on_the_book_does_not_go_back_to_a_screen_left_for_it()
     {
@@ -85,7 +84,7 @@ public sealed class BackKeyTests : IDisposable
         f.Test.BackKey();
         f.Test.Steps(2);
 
-        Assert.Equal(ScreenNames.SongBookScreen, f.Manager.TopScreen!.ScreenName);
+        Assert.Equal(new[] { ScreenNames.SongBookScreen }, f.Manager.Stack.Select(s => s.ScreenName));
         Assert.False(f.Manager.IsShowing(ScreenNames.SelectMod));
         TapSong(book, "p1");
         Assert.Equal(ScreenNames.SelectMod, f.Manager.TopScreen!.ScreenName);

@@ -68,7 +68,7 @@ public sealed class CalibrationScreenTests : IDisposable
         {
             var phase = due ? TouchPhase.Began : down ? TouchPhase.Ended : (TouchPhase?)null;
             down = due;
-            return phase is { } p ? new InputFrame { Touches = { new Touch(1, p, KeyLanes.PositionOf(0, InputScript.LaneCount, f.World.ScreenSize)) } } : null;
+            return phase is { } p ? new InputFrame { Touches = { new Touch(1, p, KeyLanes.PositionOf(0, InputScript.LaneCount, f.World.ScreenSize)!.Value) } } : null;
         };
     }
 
@@ -125,7 +125,7 @@ public sealed class CalibrationScreenTests : IDisposable
         Assert.Equal(last.RoundedMs, TapOffsetSetting.Ms);
         Assert.False(screen.IsShown);
         Assert.Equal(TapOffsetSetting.Describe(last.RoundedMs), TimingDetail.text);
-        Assert.Equal(KeyLanes.Default(9, InputScript.LaneCount, f.World.ScreenSize), KeyLanes.PositionOf(9, InputScript.LaneCount, f.World.ScreenSize));
+        Assert.Null(KeyLanes.PositionOf(9, InputScript.LaneCount, f.World.ScreenSize));
         Assert.Null(MidiKeys.PositionOf(60, f.World.ScreenSize));
     }
 

@@ -80,7 +80,9 @@ public sealed class PopupTests : IDisposable
         tap();
         f.Test.Steps(4);
 
-        Assert.Equal(screen, Main);
+        Assert.Equal(screen, f.Manager.TopScreen!.ScreenName);
+        // The mode screen stands over the book, so back from it leads there and not to the left play.
+        Assert.Equal(button == "mode" ? ScreenNames.SongBookScreen : screen, Main);
         Assert.DoesNotContain(f.Manager.Popups, p => p.IsShown);
         Assert.Equal(GameState.Paused, play.currentState);
         Assert.Equal(1, f.World.Clock.TimeScale);

@@ -106,6 +106,15 @@ public sealed class ResultTests : IDisposable
         return f.Screen<Result>(ScreenNames.Result);
     }
 
+    // A screen opened over the result, as the side menu opens one, then Escape back to the result.
+    void OpenOverAndBack()
+    {
+        SceneController.Instance!.ChangeScene(ScreenNames.ProgressScreen, true);
+        f.Test.Steps(2);
+        f.Test.BackKey();
+        f.Test.Steps(2);
+    }
+
     void Best(params int[] record) =>
         GenericSaveLoad.SaveObjectToFile(new List<SongBestScore> { new() { mySong = "Pop One", bestScore = record } }, SharedData.fileLocalBestScore);
 
@@ -208,10 +217,7 @@ public sealed class ResultTests : IDisposable
         Assert.True(SharedData.onXpChange);
 
         f.Test.StepUntil(() => result.CountFinished, 100);
-        result.PlayAgainTap();
-        f.Test.Steps(2);
-        f.Test.BackKey();
-        f.Test.Steps(2);
+        OpenOverAndBack();
         Assert.True(f.Manager.IsShowing(ScreenNames.Result));
         Assert.Equal(112, SharedData.GetUserProfile().Exp);
         Assert.Equal(60, f.Store.GetRubyBalance());
@@ -467,10 +473,7 @@ public sealed class ResultTests : IDisposable
         ResultHooks.PlayCounted += () => counted++;
         var result = Show(30, 20, Rank.Easy);
         f.Test.StepUntil(() => result.CountFinished, 100);
-        result.PlayAgainTap();
-        f.Test.Steps(2);
-        f.Test.BackKey();
-        f.Test.Steps(2);
+        OpenOverAndBack();
         Assert.True(f.Manager.IsShowing(ScreenNames.Result));
         result.NewSongTap();
         f.Test.Steps(2);

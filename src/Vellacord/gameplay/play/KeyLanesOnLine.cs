@@ -96,14 +96,11 @@ public static class KeyLanesOnLine
         return LaneSpan.For(spreadLeft, spreadRight, left, right, count);
     }
 
-    /// <summary>The window pixel of lane <paramref name="lane"/> of <paramref name="count"/> on a line at world y <paramref name="lineY"/>.</summary>
-    public static Vector2 Position(int lane, int count, Vector2 screen, float? lineY, ComboPlay? play)
+    /// <summary>The window pixel of lane <paramref name="lane"/> of <paramref name="count"/> on a line at world y <paramref name="lineY"/>; null before the field is there.</summary>
+    public static Vector2? Position(int lane, int count, Vector2 screen, float? lineY, ComboPlay? play)
     {
         var camera = ScreenBoundingBox.Instance?.targetCamera;
-        if (camera is null || lineY is not { } y || Span(play, count) is not { } span)
-        {
-            return KeyLanes.Default(lane, count, screen);
-        }
+        if (camera is null || lineY is not { } y || Span(play, count) is not { } span) return null;
         var p = camera.WorldToScreenPoint(new Vector3(span.X(lane), y, 0));
         return new Vector2(p.X, p.Y);
     }

@@ -25,4 +25,16 @@ public static class Navigation
         else manager.ShowMainScreen(sceneName);
         callback?.Invoke(true);
     }
+
+    /// <summary>Opens <paramref name="sceneName"/> over the song book alone, so back from it leads to the book, not to the play.</summary>
+    public static void ChangeSceneFromBook(string sceneName)
+    {
+        if (SceneController.Instance is { } controller)
+        {
+            controller.ChangeSceneFromBook(sceneName);
+            return;
+        }
+        if (Vellacord.Instance2 is { } manager) manager.ShowOverMainScreen(ScreenNames.SongBookScreen, sceneName);
+        else Log.Warning($"No screen manager to open \"{sceneName}\"");
+    }
 }

@@ -52,7 +52,7 @@ public abstract class PlayHostScreen : ScreenBase, INoteParticleHost
     }
 
     // The keyboard's fingers land on the tap line, spread over the song's notes.
-    Vector2 LaneOnLine(int lane, int count, Vector2 screen) => KeyLanesOnLine.Position(lane, count, screen, LineY, Play);
+    Vector2? LaneOnLine(int lane, int count, Vector2 screen) => KeyLanesOnLine.Position(lane, count, screen, LineY, Play);
 
     Vector2? KeyOnLine(int key, Vector2 screen) => MidiKeysOnLine.Position(Play, key, LineY);
 }

@@ -173,7 +173,7 @@ public sealed partial class VellacordGamePlay : ComboPlay
         if (learnSong)
         {
             SharedData.learnSong = false;
-            Navigation.ChangeScene("SelectMod", true);
+            Navigation.ChangeSceneFromBook("SelectMod");
             return;
         }
         Navigation.ChangeScene(SharedData.playRank ? "PlayRankScreen" : "Result", true);

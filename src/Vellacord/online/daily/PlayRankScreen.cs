@@ -97,7 +97,15 @@ public sealed class PlayRankScreen : ScreenBase
     {
         // The board cached before this play lacks its row.
         DailyChellengeScreen.Instance?.ForgetBoard(player?.idsong);
-        SceneController.Instance?.ChangeScene(ScreenNames.DailyChallengeScreen, true);
+        SceneController.Instance?.ChangeSceneFromBook(ScreenNames.DailyChallengeScreen);
+    }
+
+    // Back leaves the finished challenge for its boards, as the one button does; closing would
+    // show the finished play under it.
+    protected override bool OnBack()
+    {
+        GoLeaderBoardBtnTap();
+        return true;
     }
 
     public static void Build(GameObject root)

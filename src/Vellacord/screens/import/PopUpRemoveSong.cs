@@ -49,11 +49,8 @@ public sealed class PopUpRemoveSong : ScreenBase
         book?.RemoveSong(id);
         SharedData.updateContent = false;
         Manager?.Close();
-        // The mode screen of a song that is gone goes off the stack, so the back key on the book
-        // cannot lead to it again.
-        if (Manager?.Stack is { Count: > 1 } stack && stack[^1].ScreenName == ScreenNames.SelectMod
-            && stack[^2].ScreenName == ScreenNames.SongBookScreen) Manager.Close();
-        else SceneController.Instance?.ChangeScene(ScreenNames.SongBookScreen, true);
+        // The book opens as the main screen: the mode screen of a song that is gone leaves the stack.
+        SceneController.Instance?.ChangeScene(ScreenNames.SongBookScreen, false);
         book?.toast?.Show(SongsBook.RemovedText(song.namesong));
     }
 

@@ -10,7 +10,7 @@ public sealed class PopUpPauseGame : PlayPausePopup
 
     public void RestartTap() => Leave(() => gameplay?.RestartGame());
 
-    public void ChangeDifficulty() => Leave(() => Navigation.ChangeScene(ScreenNames.SelectMod, false));
+    public void ChangeDifficulty() => Leave(() => Navigation.ChangeSceneFromBook(ScreenNames.SelectMod));
 
     public void ChangeSongTap() => Leave(() => Navigation.ChangeScene(ScreenNames.SongBookScreen, false), closeFirst: true);
 

@@ -69,7 +69,7 @@ public sealed partial class Result
 
     public void PlayAgain(bool success)
     {
-        if (success) SceneController.Instance?.ChangeScene(ScreenNames.SelectMod, true);
+        if (success) SceneController.Instance?.ChangeSceneFromBook(ScreenNames.SelectMod);
     }
 
     public void NewSongTap()

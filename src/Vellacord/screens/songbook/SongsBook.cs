@@ -66,11 +66,6 @@ public sealed partial class SongsBook : ScreenBase
 
     protected override void OnHide() => preview?.Stop();
 
-    // The book is the game's home: every screen reached from it opens over it, so what lies under
-    // it is only a screen left earlier (a finished result, a removed song's modes). Escape here
-    // goes nowhere.
-    protected override bool OnBack() => true;
-
     protected override void OnDestroy()
     {
         Singleton.Release(this);
