@@ -11,6 +11,7 @@
 // --fps N plays in frames of 1/N s, for a window run with the same --fps: a play at 20 frames a
 // second must score as one at 60.
 // --speed NAME plays at the mode screen's speed NAME (slow, standard, fast), for a run with the same --speed.
+// --import FILE imports FILE first, as the game's --import does with --play, so SONG may be imported/NAME.
 // --vary SEED presses about one combo in three early, by an amount drawn from SEED, so the result's
 // timing picture has something to show (the score is then not the best one).
 #:project ../src/Vellacord/Vellacord.csproj
@@ -73,6 +74,18 @@ if (varyAt >= 0)
     vary = new Random(varySeed);
     args = args.Where((_, i) => i != varyAt && i != varyAt + 1).ToArray();
 }
+string? import = null;
+var importAt = Array.IndexOf(args, "--import");
+if (importAt >= 0)
+{
+    if (importAt + 1 >= args.Length)
+    {
+        Console.Error.WriteLine("--import needs a MIDI file");
+        return 2;
+    }
+    import = Path.GetFullPath(args[importAt + 1]);
+    args = args.Where((_, i) => i != importAt && i != importAt + 1).ToArray();
+}
 args = args.Where(a => a != "--midi" && a != "--stagger").ToArray();
 if (args.Length < 3)
 {
@@ -99,7 +112,7 @@ var world = new World { ScreenSize = InputScript.ReferenceSize };
 World.Current = world;
 // Frames of 1/60 s (1/N with --fps N) through the fixed-step loop, as the window's scripted run makes them.
 var loop = new FixedStepLoop(world);
-GameEntry.Start(world, new GameOptions { Play = song, Mode = mode, Speed = speed });
+GameEntry.Start(world, new GameOptions { Play = song, Mode = mode, Speed = speed, Import = import });
 // How far above the line the current combo is pressed; --vary draws it anew for each combo.
 NoteCombo? aimed = null;
 var pressAbove = 0.2f;

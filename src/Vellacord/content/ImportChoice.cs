@@ -17,6 +17,7 @@ public sealed class ImportChoice
     ImportChoice(string fileName, MidiFileReader? reader, IReadOnlyList<ImportPart> parts, string title, string? problem)
     {
         FileName = fileName;
+        Repairs = reader?.Repairs ?? Array.Empty<string>();
         this.reader = reader;
         Parts = parts;
         Title = title;
@@ -25,6 +26,12 @@ public sealed class ImportChoice
     }
 
     public string FileName { get; }
+
+    /// <summary>What is wrong with a file that still reads (a track cut off, a wrong track count): the notes that are there play.</summary>
+    public IReadOnlyList<string> Repairs { get; }
+
+    /// <summary>The line under the title: the file's name, and whether it was read around damage.</summary>
+    public string FileLine => Repairs.Count == 0 ? "from " + FileName : $"from {FileName} · damaged, read as far as it goes";
 
     /// <summary>The song's title in the song book: the file's first track name, or the file's name.</summary>
     public string Title { get; }
@@ -66,6 +73,7 @@ public sealed class ImportChoice
         {
             return Refused(fileName, $"\"{fileName}\" is not a MIDI file the game can read: {e.Message}");
         }
+        foreach (var repair in reader.Repairs) Log.Warning($"\"{fileName}\": {repair}");
         var parts = MidiImport.Parts(reader);
         var title = MidiImport.TitleOf(reader, fileName);
         string? problem = null;

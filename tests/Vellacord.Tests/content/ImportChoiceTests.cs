@@ -94,7 +94,7 @@ public sealed class ImportChoiceTests : IDisposable
     }
 
     [Theory]
-    [InlineData("test-corrupt-file-missing-byte.mid", "is not a MIDI file the game can read")]
+    [InlineData("test-illegal-message-f4.mid", "is not a MIDI file the game can read")]
     [InlineData("test-not-a-midi-file.mid", "is not a MIDI file the game can read")]
     [InlineData("test-empty-file.mid", "is not a MIDI file the game can read")]
     [InlineData("test-empty.mid", "has no notes to play")]

@@ -127,4 +127,38 @@ public sealed class MidiImportTests : IDisposable
         Assert.Null(MidiImport.Read(id));
         Assert.False(MidiImport.Remove(id));
     }
+
+    public static TheoryData<string, byte[], string, uint> FilesAsPlayersHearThem() => new()
+    {
+        // 480 ticks a beat at 120 beats a minute: a tick is 1/960 s.
+        { "a note that starts and ends on one tick", new SmfBuilder().Track(t => t.On(0, 60).Off(0, 60).On(480, 62).Off(960, 62)).ToArray(), "60@0 62@0.5", 120 },
+        { "a note never ended, and one ended by another channel's note-off", new SmfBuilder().Track(t => t.On(0, 60).On(480, 62).Off(600, 62, channel: 1).On(960, 64).Off(1200, 64)).ToArray(), "60@0 62@0.5 64@1", 120 },
+        { "a melody doubled by a second track, its notes shorter", new SmfBuilder().Track(t => t.On(0, 60).Off(480, 60).On(480, 62).Off(960, 62))
+            .Track(t => t.On(0, 60, channel: 1).Off(100, 60, channel: 1).On(480, 62, channel: 1).Off(500, 62, channel: 1)).ToArray(), "60@0 62@0.5", 120 },
+        { "a chord played in by hand, then a grace note 30 ms before its note", new SmfBuilder().Track(t => t.On(0, 60).On(7, 64).On(21, 67).Off(400, 60).Off(400, 64).Off(400, 67)
+            .On(931, 70).Off(950, 70).On(960, 72).Off(1400, 72)).ToArray(), "60@0 64@0 67@0 70@0.97 72@1", 120 },
+        { "keys beyond the piano", new SmfBuilder().Track(t => t.On(0, 10).Off(100, 10).On(480, 120).Off(600, 120)).ToArray(), "22@0 108@0.5", 120 },
+        { "format 2: each track a song of its own tempo, one after the other", new SmfBuilder(format: 2).Track(t => t.Tempo(0, 500_000).On(0, 60).Off(480, 60))
+            .Track(t => t.Tempo(0, 1_000_000).On(0, 62).Off(480, 62).On(480, 64).Off(960, 64)).ToArray(), "60@0 62@0.5 64@1.5", 60 },
+        { "a stray first tempo of 1 microsecond", new SmfBuilder().Track(t => t.Tempo(0, 1).Tempo(1, 600_000).On(1, 60).Off(480, 60).On(961, 62).Off(1400, 62)).ToArray(), "60@0 62@1.2", 100 },
+        { "a tempo too fast to see the notes", new SmfBuilder().Track(t => t.Tempo(0, 10_000).On(0, 60).Off(4800, 60).On(48_000, 62).Off(50_000, 62)).ToArray(), "60@0 62@1", 200 },
+        { "a tempo too slow to tell the notes apart", new SmfBuilder().Track(t => t.Tempo(0, 16_000_000).On(0, 60).Off(10, 60).On(30, 62).Off(40, 62)).ToArray(), "60@0 62@1", 50 },
+    };
+
+    // The file written for the game keeps what a player hears of the original: its notes, where they sound,
+    // at a tempo that can be played (the tempo only sets how fast the notes fall).
+    [Theory]
+    [MemberData(nameof(FilesAsPlayersHearThem))]
+    public void An_import_keeps_every_note_a_player_hears_at_its_second(string description, byte[] bytes, string notes, uint beatsPerMinute)
+    {
+        var result = MidiImport.Import(bytes, "heard.mid");
+
+        Assert.True(result.Imported, result.Problem);
+        var level = new LevelData();
+        LevelParser.ParseNotesData(MidiImport.Read(result.Song!.idStore!)!, ref level);
+        var heard = level.notesData!.OrderBy(n => n.timeAppear).ThenBy(n => n.nodeID)
+            .Select(n => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{n.nodeID}@{Math.Round(n.timeAppear, 3)}"));
+        Assert.True(notes == string.Join(" ", heard), $"{description}: {string.Join(" ", heard)}");
+        Assert.Equal(beatsPerMinute, level.beatsPerMinute);
+    }
 }

@@ -110,7 +110,48 @@ public class MidiFileReaderTests
             { "a key signature out of range", SmfBuilder.OneTrack(t => Notes(t.Raw(0, 0xFF, 0x59, 0x02, 0x09, 0x00), 0)) },
             { "a sequence number without a value", SmfBuilder.OneTrack(t => Notes(t.Raw(0, 0xFF, 0x00, 0x00), 0)) },
             { "a four-byte delta time", SmfBuilder.OneTrack(t => Notes(t, 0x0FFFFFF0)) },
+            { "a RIFF RMID wrapper with a chunk before its data", Riff(plain) },
         };
+    }
+
+    // The RIFF form a Windows player writes as .rmi: an odd-sized "LIST" chunk (and its pad byte), then "data".
+    static byte[] Riff(byte[] smf) =>
+    [
+        .. "RIFF"u8.ToArray(), .. BitConverter.GetBytes(4 + 8 + 3 + 1 + 8 + smf.Length), .. "RMID"u8.ToArray(),
+        .. "LIST"u8.ToArray(), 3, 0, 0, 0, 1, 2, 3, 0,
+        .. "data"u8.ToArray(), .. BitConverter.GetBytes(smf.Length), .. smf,
+    ];
+
+    static SmfBuilder.TrackWriter TwoNotes(SmfBuilder.TrackWriter t) => t.On(0, 60).Off(10, 60).On(20, 62).Off(30, 62);
+
+    public static TheoryData<string, byte[], string> DamagedFilesThatStillPlay()
+    {
+        var complete = SmfBuilder.OneTrack(t => TwoNotes(t));
+        var longer = (byte[])complete.Clone();
+        SmfBuilder.UInt32(complete.Length - 22 + 500).CopyTo(longer, 18);
+        var cutInNote = SmfBuilder.OneTrack(t => TwoNotes(t).On(40, 64), endOfTrack: false)[..^1];
+        return new TheoryData<string, byte[], string>
+        {
+            { "fewer tracks than announced", new SmfBuilder().Track(t => TwoNotes(t)).AnnounceTracks(3).ToArray(), "announces 3 tracks but the file holds 1" },
+            { "a track length past the end of the file", longer, "track 1 is cut off by the end of the file, 500 bytes short" },
+            { "the end-of-track event cut off", complete[..^1], "track 1 is cut off" },
+            { "a file cut inside a note", cutInNote, "track 1 ends inside an event" },
+            { "a tempo of zero, which keeps the tempo before it", SmfBuilder.OneTrack(t => TwoNotes(t.Tempo(0, 600_000).Tempo(0, 0))), "sets a tempo of 0" },
+        };
+    }
+
+    // Real files are often written wrong in ways a player reads around: the notes that are there still play.
+    [Theory]
+    [MemberData(nameof(DamagedFilesThatStillPlay))]
+    public void DamagedFilesThatStillPlayKeepEveryWholeEventAndSayWhatWasWrong(string description, byte[] bytes, string repair)
+    {
+        var reader = new MidiFileReader(bytes);
+
+        var notes = reader.Tracks[^1].Events.Where(e => e.IsChannelEvent).Select(e => (e.Kind, e.Key, e.AbsoluteTicks));
+        Assert.True(notes.SequenceEqual([(MidiEventKind.NoteOn, 60, 0L), (MidiEventKind.NoteOff, 60, 10L), (MidiEventKind.NoteOn, 62, 20L), (MidiEventKind.NoteOff, 62, 30L)]), description);
+        Assert.Contains(reader.Repairs, r => r.Contains(repair, StringComparison.Ordinal));
+        Assert.All(reader.TempoEvents, t => Assert.Equal(600_000u, t.MicrosecondsPerQuarterNote));
+        Assert.Empty(new MidiFileReader(SmfBuilder.OneTrack(t => TwoNotes(t))).Repairs);
     }
 
     [Theory]
@@ -153,15 +194,14 @@ public class MidiFileReaderTests
             { "a cut-off header", good[..10], "header" },
             { "a header chunk too short", Patched(7, 4), "4 bytes instead of 6" },
             { "no ticks per quarter note", Patched(12, 0, 0), "0 ticks" },
-            { "fewer tracks than announced", new SmfBuilder().Track(t => t.On(0, 60)).AnnounceTracks(2).ToArray(), "announces 2 tracks" },
-            { "a track cut off", good[..^1], "track 1 is cut off" },
             { "a track cut off inside its chunk header", good[..20], "ends after 0" },
             { "a data byte without status", SmfBuilder.OneTrack(t => t.Raw(0, 60, 100)), "without a status" },
             { "a system message that has no place in a file", SmfBuilder.OneTrack(t => t.Raw(0, 0xF1, 0x7F).On(0, 60)), "0xF1" },
             { "a realtime message in a file", SmfBuilder.OneTrack(t => t.Raw(0, 0xF8).On(0, 60)), "0xF8" },
             { "a delta time of five bytes", new SmfBuilder().Chunk("MTrk", 0x81, 0x81, 0x81, 0x81, 0x00, 0x90, 60, 100).ToArray(), "longer than four bytes" },
             { "a tempo of two bytes", SmfBuilder.OneTrack(t => t.Raw(0, 0xFF, 0x51, 0x02, 0x07, 0xA1)), "tempo event with 2 data bytes" },
-            { "a tempo of zero", SmfBuilder.OneTrack(t => t.Tempo(0, 0)), "tempo of 0" },
+            { "a RIFF file of another kind", [.. "RIFF"u8.ToArray(), 4, 0, 0, 0, .. "WAVE"u8.ToArray()], "\"WAVE\"" },
+            { "a RIFF MIDI file without its data", [.. "RIFF"u8.ToArray(), 4, 0, 0, 0, .. "RMID"u8.ToArray()], "without its \"data\"" },
             { "a key above 127", SmfBuilder.OneTrack(t => t.Raw(0, 0x90, 0xBC, 100)), "invalid data byte 0xBC" },
             { "a meta event longer than its track", SmfBuilder.OneTrack(t => t.Raw(0, 0xFF, 0x01, 0x40, 0x41), endOfTrack: false), "past the end of the track" },
             { "a track ending inside a note", SmfBuilder.OneTrack(t => t.Raw(0, 0x90, 60), endOfTrack: false), "ends inside a channel message" },

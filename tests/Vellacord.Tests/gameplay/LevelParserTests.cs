@@ -218,7 +218,8 @@ public class LevelParserTests
         ["test-control-7e-mono-mode-on.mid"] = 0,
         ["test-control-7f-poly-mode-on.mid"] = 0,
         ["test-corrupt-file-extra-byte.mid"] = 8,
-        ["test-corrupt-file-missing-byte.mid"] = null,
+        // It asks for a C major scale: the last byte is missing, and the notes before it play.
+        ["test-corrupt-file-missing-byte.mid"] = 8,
         ["test-empty-file.mid"] = null,
         ["test-empty.mid"] = 0,
         ["test-gm2-doggy-78-00-38-4c.mid"] = 3,
@@ -276,7 +277,7 @@ public class LevelParserTests
     // Files whose text says "You must hear a C-Major scale": one note of C5 to C6 every half second.
     static readonly string[] CMajorScales =
     [
-        "test-c-major-scale.mid", "test-corrupt-file-extra-byte.mid", "test-non-midi-track.mid",
+        "test-c-major-scale.mid", "test-corrupt-file-extra-byte.mid", "test-corrupt-file-missing-byte.mid", "test-non-midi-track.mid",
         "test-running-status-metaevent.mid", "test-running-status-sysex.mid", "test-smpte-offset.mid",
         "test-vlq-2-byte.mid", "test-vlq-3-byte.mid", "test-vlq-4-byte.mid",
     ];

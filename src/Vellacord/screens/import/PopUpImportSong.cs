@@ -44,7 +44,7 @@ public sealed class PopUpImportSong : ScreenBase
     {
         var problem = choice is null ? "No file to import" : choice.Problem;
         if (lblTitle is not null) lblTitle.text = choice?.Title ?? "";
-        if (lblFile is not null) lblFile.text = choice is null ? "" : "from " + choice.FileName;
+        if (lblFile is not null) lblFile.text = choice?.FileLine ?? "";
         tracks?.SetActive(problem is null);
         importButton?.gameObject.SetActive(problem is null);
         if (cancelCaption is not null) cancelCaption.text = problem is null ? CancelText : CloseText;
