@@ -35,7 +35,14 @@ public static class DamagedData
         var first = !kept.Contains(fileName);
         try
         {
-            if (move) File.Move(path, aside, overwrite: true);
+            if (move && Directory.Exists(path))
+            {
+                // A folder in a data file's place: moved whole, so the file can be written again.
+                if (Directory.Exists(aside)) Directory.Delete(aside, recursive: true);
+                else if (File.Exists(aside)) File.Delete(aside);
+                Directory.Move(path, aside);
+            }
+            else if (move) File.Move(path, aside, overwrite: true);
             else if (first) File.Copy(path, aside, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

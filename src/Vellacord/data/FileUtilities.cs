@@ -35,9 +35,30 @@ public static class FileUtilities
 
     public static string GetWritablePath(string relativeFilePath) => DataFolder.Path + "/" + relativeFilePath;
 
-    public static bool IsFileExist(string? filePath, bool isAbsolutePath = false) =>
-        !string.IsNullOrEmpty(filePath)
-        && (File.Exists(FullPath(filePath, isAbsolutePath)) || DataBatch.Held(FullPath(filePath, isAbsolutePath)) is not null);
+    public static bool IsFileExist(string? filePath, bool isAbsolutePath = false)
+    {
+        if (string.IsNullOrEmpty(filePath)) return false;
+        var path = FullPath(filePath, isAbsolutePath);
+        if (DataBatch.Held(path) is not null) return true;
+        if (!isAbsolutePath) SetAsideFolderInPlace(filePath, path);
+        return File.Exists(path);
+    }
+
+    // A folder where a data file goes reads as no file and would make every save of it fail: it is
+    // moved aside as a damaged file is, once, so the game can write the file again.
+    static void SetAsideFolderInPlace(string filePath, string path)
+    {
+        // A kept-aside file is read as it is; the folder kept aside is left where it was put.
+        if (!Directory.Exists(path) || filePath.EndsWith(DamagedData.Suffix, StringComparison.Ordinal)) return;
+        try
+        {
+            DamagedData.KeepAside(filePath, "a folder is in its place", move: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Logged by KeepAside; the file reads as none and its saves fail with their own message.
+        }
+    }
 
     /// <summary>
     /// The largest data file read. What the game writes (a profile, a wallet, best scores) takes
@@ -76,6 +97,7 @@ public static class FileUtilities
         }
         try
         {
+            if (!isAbsolutePath) SetAsideFolderInPlace(filePath, path);
             var info = new FileInfo(path);
             if (!info.Exists)
             {
@@ -136,6 +158,7 @@ public static class FileUtilities
             return null;
         }
         var path = FullPath(filePath, isAbsolutePath);
+        if (!isAbsolutePath) SetAsideFolderInPlace(filePath, path);
         if (DataBatch.Hold(path, bytes))
         {
             return path;

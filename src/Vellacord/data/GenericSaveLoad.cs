@@ -42,17 +42,23 @@ public static class GenericSaveLoad
         {
             return default;
         }
-        T? value;
-        List<string> errors;
+        JToken token;
         try
         {
-            value = Fill<T>(Decode(bytes), out errors);
+            token = Parse(Decode(bytes));
         }
         catch (JsonReaderException e)
         {
             DamagedData.KeepAside(fileName!, e.Message, move: true);
             return default;
         }
+        if (token.Type == JTokenType.Null)
+        {
+            // The game never saves an absent value: a bare null is a damaged file, not "nothing stored".
+            DamagedData.KeepAside(fileName!, "it holds null", move: true);
+            return default;
+        }
+        var value = Fill<T>(token, out var errors);
         if (errors.Count > 0)
         {
             LogPartialFit(fileName, errors);
@@ -150,16 +156,27 @@ public static class GenericSaveLoad
         return text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
     }
 
-    static T? Fill<T>(string json, out List<string> errors)
+    static T? Fill<T>(string json, out List<string> errors) => Fill<T>(Parse(json), out errors);
+
+    static T? Fill<T>(JToken token, out List<string> errors)
     {
-        var token = Parse(json);
         KeepExactKeys(token, typeof(T));
         errors = new List<string>();
         var outer = fillErrors;
         fillErrors = errors;
         try
         {
-            return token.ToObject<T>(FileUtilities.Serializer);
+            // Untyped: the generic form unboxes the null a failed number leaves, and throws.
+#pragma warning disable CA2263
+            var filled = token.ToObject(typeof(T), FileUtilities.Serializer);
+#pragma warning restore CA2263
+            if (filled is null && typeof(T).IsValueType && Nullable.GetUnderlyingType(typeof(T)) is null)
+            {
+                // A number that did not fit (text, a list, one beyond the type's range) fills nothing.
+                if (errors.Count == 0) errors.Add($"{token.Type} is no {typeof(T).Name}");
+                return default;
+            }
+            return (T?)filled;
         }
         finally
         {

@@ -49,15 +49,21 @@ public sealed partial class StoreHelper
 
     public bool IsPurchased(string? itemID) => Find(itemID)?.isBought == true;
 
-    /// <summary>Marks an item bought in memory; the next save writes it.</summary>
-    public void GiveItem(string? itemID)
-    {
-        if (Find(itemID) is { } item) item.isBought = true;
-    }
+    /// <summary>Marks an item bought and saves the wallet when that changed it (a watched video's song survives a kill).</summary>
+    public void GiveItem(string? itemID) => MarkItemAsPurchased([itemID]);
 
-    public void MarkItemAsPurchased(IEnumerable<string> itemIDs)
+    public void MarkItemAsPurchased(IEnumerable<string?> itemIDs)
     {
-        foreach (var id in itemIDs) GiveItem(id);
+        var changed = false;
+        foreach (var id in itemIDs)
+        {
+            if (Find(id) is { isBought: false } item)
+            {
+                item.isBought = true;
+                changed = true;
+            }
+        }
+        if (changed) SaveStoreData();
     }
 
     public void BuyItemWithIDByRuby(string? itemID, Action<bool, string?>? OnFinished)

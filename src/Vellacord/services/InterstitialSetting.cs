@@ -12,7 +12,12 @@ public static class InterstitialSetting
 
     public static bool IsOn => Prefs.GetInt(Key, 1) != 0;
 
-    public static void Store(bool on) => Prefs.SetInt(Key, on ? 1 : 0);
+    /// <summary>Stores the choice and saves the preferences at once, as a killed run would not at its end.</summary>
+    public static void Store(bool on)
+    {
+        Prefs.SetInt(Key, on ? 1 : 0);
+        Prefs.Save();
+    }
 }
 
 /// <summary>The settings switch of <see cref="InterstitialSetting"/>: its caption says the state; a tap flips it.</summary>

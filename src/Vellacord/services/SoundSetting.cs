@@ -21,6 +21,8 @@ public static class SoundSetting
     public static void Store(bool on)
     {
         Prefs.SetInt(Key, on ? 1 : 0);
+        // On disk at once: a run that is killed, not quit, keeps the choice.
+        Prefs.Save();
         Changed?.Invoke();
     }
 }

@@ -100,6 +100,7 @@ public sealed class StoreTests : IDisposable
     {
         store.InitializeStoreData();
         store.GiveItem("a");
+        var before = game.Read(StoreHelper.STORE_FILE_NAME);
         foreach (var buy in new Action<string, Action<bool, string?>>[] { store.BuyItemWithIDByRuby, store.BuyItemWithIDByCoin })
         {
             (bool ok, string? text)? result = null;
@@ -107,7 +108,7 @@ public sealed class StoreTests : IDisposable
             Assert.Equal((false, reason), result);
         }
         Assert.Equal((50, 50), (store.GetRubyBalance(), store.GetCoinBalance()));
-        Assert.False(game.Has(StoreHelper.STORE_FILE_NAME));
+        Assert.Equal(before, game.Read(StoreHelper.STORE_FILE_NAME));
     }
 
     [Fact]
@@ -163,6 +164,18 @@ public sealed class StoreTests : IDisposable
         AppEvents.RaiseQuitting();
 
         Assert.Equal(12, GenericSaveLoad.LoadObjectFromFile<StoreModel>(StoreHelper.STORE_FILE_NAME)!.coinBalance);
+    }
+
+    [Fact]
+    public void A_song_unlocked_by_a_video_or_marked_by_the_backend_is_on_disk_without_a_quit()
+    {
+        store.InitializeStoreData();
+        store.GiveItem("b");
+        StoreControl.MarkItemAsPurchased("c");
+
+        // Read from the disk as the next start after a kill would.
+        var stored = GenericSaveLoad.LoadObjectFromFile<StoreModel>(StoreHelper.STORE_FILE_NAME)!;
+        Assert.Equal(["b", "c"], stored.listSongs.Where(i => i.isBought).Select(i => i.id));
     }
 
     [Fact]

@@ -217,4 +217,20 @@ public sealed class SoundSettingTests : IDisposable
 
         Assert.Equal(OutsideLinks.CannotOpen("https://example.org/credits"), notices.Shown);
     }
+
+    public static TheoryData<string, string> Choices() => new()
+    {
+        { "sound off", "\"Sound\":0" },
+        { "full-screen ads off", "\"Interstitials\":0" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Choices))]
+    public void A_settings_choice_is_on_disk_at_once_so_a_killed_run_keeps_it(string choice, string stored)
+    {
+        if (choice == "sound off") SoundSetting.Store(false);
+        else InterstitialSetting.Store(false);
+
+        Assert.Contains(stored, game.Read(Prefs.FileName), StringComparison.Ordinal);
+    }
 }
