@@ -21,15 +21,26 @@ rest_key=${PARSE_REST_API_KEY:-vellacord-client-dev}
 master_key=${PARSE_MASTER_KEY:-vellacord-master-dev}
 pg_bin=${BACKEND_PG_BIN:-/usr/lib/postgresql/15/bin}
 
-pgdata="$state/pgdata"
-sockets="$state/sockets"
 # The postgres user must reach its folders: under a home folder only root can enter, they move to
-# a folder of their own under /var/tmp, named after the state folder so every command finds them.
-if [[ $(id -u) -eq 0 ]] && ! runuser -u postgres -- test -x "$(dirname "$state")" 2>/dev/null; then
-    db_home="/var/tmp/vellacord-db-$(printf '%s' "$state" | sha1sum | cut -c1-12)"
-    pgdata="$db_home/pgdata"
-    sockets="$db_home/sockets"
+# a folder of their own under /var/tmp, named after the state folder. Whether the postgres user can
+# enter may change between calls (the state folder's parent may not exist yet at the first `up`),
+# so `up` records the choice in the state folder and every later call reads it from there.
+db_home_file="$state/db-home"
+spare_db_home="/var/tmp/vellacord-db-$(printf '%s' "$state" | sha1sum | cut -c1-12)"
+recorded_db_home() {
+    local recorded
+    [[ -f $db_home_file ]] || return 1
+    recorded=$(head -1 "$db_home_file")
+    # Only the two folders this state folder can have: the record cannot point anywhere else.
+    [[ $recorded == "$state" || $recorded == "$spare_db_home" ]] || return 1
+    printf '%s' "$recorded"
+}
+if ! db_home=$(recorded_db_home); then
+    db_home=$state
+    if [[ $(id -u) -eq 0 ]] && ! runuser -u postgres -- test -x "$(dirname "$state")" 2>/dev/null; then db_home=$spare_db_home; fi
 fi
+pgdata="$db_home/pgdata"
+sockets="$db_home/sockets"
 server_pid_file="$state/server.pid"
 server_log="$state/server.log"
 db_log="$state/postgres.log"
@@ -70,11 +81,22 @@ install_missing() {
 }
 
 alive() { [[ -n ${1:-} ]] && kill -0 "$1" 2>/dev/null; }
-db_pid() { [[ -f "$pgdata/postmaster.pid" ]] && head -1 "$pgdata/postmaster.pid" || true; }
-server_pid() { [[ -f "$server_pid_file" ]] && cat "$server_pid_file" || true; }
+# A pid file left by a crash may name a process that has since ended and whose number now belongs
+# to another program: a pid counts only while its command line is still ours.
+runs() {
+    local pid=$1 pattern=$2
+    [[ $pid =~ ^[0-9]+$ ]] && alive "$pid" && tr '\0' ' ' <"/proc/$pid/cmdline" 2>/dev/null | grep -qF -- "$pattern"
+}
+db_pid_in() { [[ -f "$1/postmaster.pid" ]] && head -1 "$1/postmaster.pid" || true; }
+db_pid() { db_pid_in "$pgdata"; }
+server_pid() { [[ -f "$server_pid_file" ]] && head -1 "$server_pid_file" || true; }
+db_runs() { runs "$(db_pid_in "${1:-$pgdata}")" "${1:-$pgdata}"; }
+server_runs() { runs "$(server_pid)" "server.js"; }
 
 start_db() {
     mkdir -p "$state" "$sockets" "$(dirname "$pgdata")"
+    # Recorded before anything starts, so a `down` after a failed `up` still finds the database.
+    printf '%s\n' "$db_home" >"$db_home_file"
     if [[ $(id -u) -eq 0 ]]; then chown postgres: "$state" "$sockets" "$(dirname "$pgdata")"; fi
     chmod 700 "$state" "$sockets" "$(dirname "$pgdata")"
     if [[ ! -f "$pgdata/PG_VERSION" ]]; then
@@ -87,7 +109,7 @@ start_db() {
             { rm -f "$pwfile"; cat "$state/initdb.log" >&2; die "initdb failed"; }
         rm -f "$pwfile"
     fi
-    if alive "$(db_pid)"; then
+    if db_runs; then
         say "PostgreSQL already runs (pid $(db_pid))"
     else
         rm -f "$pgdata/postmaster.pid"
@@ -110,7 +132,7 @@ SQL
 }
 
 start_server() {
-    if alive "$(server_pid)"; then
+    if server_runs; then
         say "the server already runs (pid $(server_pid))"
     else
         (
@@ -166,15 +188,18 @@ up)
     echo "PARSE_REST_API_KEY=$rest_key"
     ;;
 down)
-    stop_pid "$(server_pid)" TERM "the server"
+    if server_runs; then stop_pid "$(server_pid)" TERM "the server"; fi
     rm -f "$server_pid_file"
-    # SIGINT is PostgreSQL's fast shutdown.
-    stop_pid "$(db_pid)" INT "PostgreSQL"
+    # SIGINT is PostgreSQL's fast shutdown. Both folders a database of this state folder can live
+    # in are looked at, so one started before the choice was recorded is stopped too.
+    for home in "$state" "$spare_db_home"; do
+        if db_runs "$home/pgdata"; then stop_pid "$(db_pid_in "$home/pgdata")" INT "PostgreSQL"; fi
+    done
     ;;
 status)
     code=0
-    if alive "$(db_pid)"; then echo "postgres: running (pid $(db_pid), port $db_port)"; else echo "postgres: stopped"; code=3; fi
-    if alive "$(server_pid)"; then
+    if db_runs; then echo "postgres: running (pid $(db_pid), port $db_port)"; else echo "postgres: stopped"; code=3; fi
+    if server_runs; then
         if curl -fsS "http://127.0.0.1:$port/ready" >/dev/null 2>&1; then
             echo "server: running (pid $(server_pid)) at $server_url"
         else

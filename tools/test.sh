@@ -98,6 +98,7 @@ backend_env=()
 start_backend() {
     export BACKEND_STATE_DIR="$out/backend" BACKEND_PORT BACKEND_DB_PORT
     BACKEND_PORT=$(free_port) && BACKEND_DB_PORT=$(free_port) || return 1
+    stop_backend # one an interrupted run may have left
     rm -rf "$BACKEND_STATE_DIR"
     local lines
     lines=$(bash "$root/backend/run.sh" up) || return 1
@@ -105,7 +106,8 @@ start_backend() {
     backend_env+=("$(cat "$BACKEND_STATE_DIR/backend.env")" VELLACORD_REQUIRE_BACKEND=1)
 }
 stop_backend() { [[ -n ${BACKEND_STATE_DIR:-} ]] && bash "$root/backend/run.sh" down >/dev/null 2>&1; }
-trap stop_backend EXIT
+# However the run ends, every backend it may have started is stopped.
+trap 'for BACKEND_STATE_DIR in "$out/backend" "$out/backend-daily"; do stop_backend; done' EXIT
 if start_backend; then
     pass "backend started (Parse Server on PostgreSQL, port $BACKEND_PORT)"
 else
@@ -583,6 +585,7 @@ fi
 daily_flow() {
     export BACKEND_STATE_DIR="$out/backend-daily" BACKEND_PORT BACKEND_DB_PORT
     BACKEND_PORT=$(free_port) && BACKEND_DB_PORT=$(free_port) || return 1
+    stop_backend
     rm -rf "$BACKEND_STATE_DIR"
     local lines song dir="$out/daily-challenge"
     lines=$(bash "$root/backend/run.sh" up --demo 2>"$out/backend-daily.log") || { fail "daily challenge: the backend did not start"; return; }
