@@ -32,6 +32,14 @@ async function main() {
     // Sign-up by name and password only; nobody can upload files.
     fileUpload: { enableForAnonymousUser: false, enableForPublic: false, enableForAuthenticatedUser: false },
     enableAnonymousUsers: false,
+    // Ten wrong passwords in a row lock the name for five minutes (sessions already open keep
+    // working): guessing a player's password takes years, not an afternoon.
+    accountLockout: { threshold: 10, duration: 5 },
+    // The largest thing the game sends is the achievements list (at most 32 KiB); one request of
+    // megabytes, or a batch of thousands of sign-ups, is only ever a way to tire the server.
+    maxUploadSize: '256kb',
+    // Nesting and includes far beyond the game's flat queries end in a clear refusal, not deep recursion.
+    requestComplexity: { batchRequestLimit: 20, queryDepth: 10, subqueryDepth: 10, includeDepth: 10, includeCount: 100 },
   });
   await server.start();
 

@@ -18,9 +18,9 @@ function signedIn(request) {
 
 function songOf(idsong) {
   if (!rules.isLeaderboardName(idsong)) throw refuse(`"${String(idsong).slice(0, 64)}" is not a song id`);
-  const song = songs.songs[idsong];
-  if (!song) throw refuse(`There is no song "${idsong}"`);
-  return song;
+  // Own keys only: "constructor" and its kin are names every object answers to.
+  if (!Object.hasOwn(songs.songs, idsong)) throw refuse(`There is no song "${idsong}"`);
+  return songs.songs[idsong];
 }
 
 /** The newest challenge of the song, refused unless it is still within its day. */
@@ -135,6 +135,8 @@ Parse.Cloud.beforeSave(Parse.User, (request) => {
   if (!request.master) {
     if (original && (!request.user || request.user.id !== user.id)) throw refuse('A player can change only their own record', Parse.Error.OPERATION_FORBIDDEN);
     if (original && changed.has('fbID')) throw refuse('"fbID" is set by the server', Parse.Error.OPERATION_FORBIDDEN);
+    // A record open to everyone could be deleted by anyone: only the server sets who may touch it.
+    if (changed.has('ACL')) throw refuse('Who may read and change a record is set by the server', Parse.Error.OPERATION_FORBIDDEN);
   }
   if (!original) user.set('fbID', publicId());
   if (changed.has('username') || !original) {
@@ -155,7 +157,7 @@ Parse.Cloud.beforeSave('DailyChallenge', (request) => {
   const challenge = request.object;
   const idsong = challenge.get('idsong');
   if (!rules.isLeaderboardName(idsong)) throw refuse(`"idsong" must be a short class name (letters, digits, _; at most 32)`);
-  if (!songs.songs[idsong]) throw refuse(`There is no song "${idsong}" in the full-result table`);
+  if (!Object.hasOwn(songs.songs, idsong)) throw refuse(`There is no song "${idsong}" in the full-result table`);
 });
 
 Parse.Cloud.afterSave('DailyChallenge', async (request) => {

@@ -21,11 +21,23 @@ function isInt32(value) {
 // The game's sign-in field takes 32 characters (as the eye counts them); every board shows the name as it is stored.
 const USERNAME_MAX_CHARS = 32;
 
+// Scripts whose letters pass for one another ("bоb" with a Cyrillic о reads as "bob"): a name keeps to one of them.
+const LOOKALIKE_SCRIPTS = ['Latin', 'Greek', 'Cyrillic'].map((script) => new RegExp(`\\p{Script=${script}}`, 'u'));
+
 /** Null when name may be a player's display name, else why not. */
 function usernameProblem(name) {
   if (typeof name !== 'string' || name.trim() === '') return 'The name cannot be empty';
+  // Every board shows names as stored, so a name must not pass for another player's.
+  if (name.length > USERNAME_MAX_CHARS * 4) return `The name is longer than ${USERNAME_MAX_CHARS} characters`;
   if ([...new Intl.Segmenter().segment(name)].length > USERNAME_MAX_CHARS) return `The name is longer than ${USERNAME_MAX_CHARS} characters`;
   if (/[\p{Cc}\p{Cf}\p{Zl}\p{Zp}]/u.test(name)) return 'The name holds a control character';
+  if (/[\p{Default_Ignorable_Code_Point}\u2800]/u.test(name)) return 'The name holds an invisible character';
+  if (name !== name.trim() || / {2}/.test(name)) return 'The name cannot start or end with a space, nor hold two in a row';
+  if (name !== name.normalize('NFC')) return 'The name holds letters in a decomposed form';
+  // Full-width and mathematical letters, ligatures and odd spaces all stand for plain ones.
+  if (name !== name.normalize('NFKC')) return 'The name holds a character that stands for a plain one (write it plainly)';
+  if (/\p{M}{4}/u.test(name)) return 'The name stacks too many marks on one letter';
+  if (LOOKALIKE_SCRIPTS.filter((script) => script.test(name)).length > 1) return 'The name mixes Latin, Greek or Cyrillic letters';
   return null;
 }
 

@@ -59,6 +59,13 @@ const CLASSES = {
   // (and new columns) from anyone holding the client key.
   _Installation: { fields: {}, classLevelPermissions: MASTER_ONLY },
   _Role: { fields: {}, classLevelPermissions: MASTER_ONLY },
+  // Sessions come from sign-up and log-in and end with log-out, which the server does itself; a
+  // client otherwise made sessions without end and added columns to them. A player still reads
+  // their own (each session is readable by its user only).
+  _Session: {
+    fields: {},
+    classLevelPermissions: { ...MASTER_ONLY, find: { requiresAuthentication: true }, get: { requiresAuthentication: true } },
+  },
 };
 
 function leaderboardClass() {

@@ -59,7 +59,8 @@ public sealed class ParseManager : Component
             ParseError.NotConfigured => NotConfiguredText,
             ParseError.ConnectionFailed => UnreachableText,
             ParseError.UsernameTaken => "That name is taken: choose another one",
-            ParseError.ObjectNotFound when signingIn => "Wrong name or password",
+            // After ten wrong passwords the server locks the name for a while and says so.
+            ParseError.ObjectNotFound when signingIn && !error.Message.Contains("locked", StringComparison.Ordinal) => "Wrong name or password",
             200 => "Enter a name",
             201 => "Enter a password",
             ParseError.InvalidSessionToken => "You are not signed in (or your sign-in has expired): log in again",
@@ -84,7 +85,8 @@ public sealed class ParseManager : Component
             Later(() => done(false, NotConfiguredText));
             return;
         }
-        name = name?.Trim() ?? "";
+        // The server takes names only in their composed form; a typed "e" and accent become "é".
+        name = (name?.Trim() ?? "").Normalize();
         if (name.Length == 0 || string.IsNullOrEmpty(password))
         {
             Later(() => done(false, "Enter a name and a password"));

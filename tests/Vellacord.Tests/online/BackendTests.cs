@@ -87,6 +87,16 @@ public class BackendAccountTests
         Assert.Equal(ParseError.OperationForbidden, (int?)list["code"]);
         var refreshed = await Call<ParseResult<ParseUser>>(cb => owner.RefreshCurrentUser(cb));
         Assert.False(refreshed.Value!.ContainsKey("exp") && refreshed.Value.GetInt("exp") == 999999);
+
+        // Nobody opens a record to everyone (and so to deletion by anyone), at sign-up or later.
+        var open = new Dictionary<string, object> { ["*"] = new { read = true, write = true } };
+        var (signUp, _) = await Raw(HttpMethod.Post, "users", new { username = UniqueName(), password = "pw-open", ACL = open });
+        Assert.NotEqual(201, signUp);
+        var (opened, _) = await Raw(HttpMethod.Put, "users/" + owner.CurrentUser.ObjectId, new { ACL = open }, owner.CurrentUser.SessionToken);
+        Assert.NotEqual(200, opened);
+        var (deleted, _) = await Raw(HttpMethod.Delete, "users/" + owner.CurrentUser.ObjectId, session: other.CurrentUser.SessionToken);
+        Assert.NotEqual(200, deleted);
+        Assert.True((await Call<ParseResult<ParseUser>>(cb => owner.RefreshCurrentUser(cb))).IsSuccess);
     }
 
     [BackendFact]
@@ -102,6 +112,20 @@ public class BackendAccountTests
             ("bell\u0007" + stamp, false),
             ("flip\u202e" + stamp, false),
             ("   ", false),
+            // Names that pass for another on a board.
+            ("Tiến Đạt " + stamp[..4], true),
+            ("Иван" + Random.Shared.Next(100_000_000, 999_999_999).ToString(System.Globalization.CultureInfo.InvariantCulture), true),
+            ("p" + stamp + " ", false),
+            (" p" + stamp, false),
+            ("p" + stamp[..4] + "  " + stamp[4..], false),
+            ("\uff50" + stamp, false), // full-width p
+            ("\U0001d429" + stamp, false), // mathematical bold p
+            ("p\u00a0" + stamp, false),
+            ("p" + stamp + "\u2800", false), // braille blank
+            ("p" + stamp + "\u3164", false), // Hangul filler
+            ("p\u043e" + stamp, false), // Cyrillic o among Latin letters
+            ("pe\u0301" + stamp, false), // é as e and an accent
+            ("p\u0336\u0336\u0336\u0336" + stamp, false),
         })
         {
             var (status, body) = await Raw(HttpMethod.Post, "users", new { username = name, password = "secret-" + stamp });
@@ -146,6 +170,10 @@ public class BackendAccountTests
             (HttpMethod.Post, "classes/BrandNewClass", new { a = 1 }),
             (HttpMethod.Post, "classes/_Installation", new { deviceType = "android", installationId = "a1", junk = "x" }),
             (HttpMethod.Post, "classes/_Role", new { name = "admin", ACL = new { } }),
+            // Sessions come from sign-up and log-in only, and take no new columns.
+            (HttpMethod.Post, "sessions", new { }),
+            (HttpMethod.Post, "classes/_Session", new { junk = "x" }),
+            (HttpMethod.Put, "classes/_Session/" + (string?)(await Raw(HttpMethod.Get, "sessions/me", session: session)).Body["objectId"], new { junk = "x" }),
         })
         {
             var (status, answer) = await Raw(method, path, body, session);
@@ -159,6 +187,28 @@ public class BackendAccountTests
         var none = await Call<ParseResult<IReadOnlyList<ParseObject>>>(cb => player.Find(new ParseQuery("NoSuchBoard").WithLimit(5), cb));
         Assert.True(none.IsSuccess);
         Assert.Empty(none.Value!);
+    }
+
+    [BackendFact]
+    public async Task Requests_far_beyond_what_the_game_sends_are_refused_and_the_server_answers_on()
+    {
+        var player = await SignedUpClient();
+        var session = player.CurrentUser!.SessionToken;
+        var big = await Raw(HttpMethod.Post, "functions/GetTimeServer", new { pad = new string('x', 300_000) });
+        Assert.Equal(413, big.Status);
+        var manyGets = Enumerable.Range(0, 21).Select(_ => new { method = "GET", path = "/parse/classes/DailyChallenge", @params = new { limit = 1 } });
+        var batch = await Raw(HttpMethod.Post, "batch", new { requests = manyGets }, session);
+        Assert.True(batch.Status >= 400, batch.Body.ToString());
+        object where = new { score = 1 };
+        for (var i = 0; i < 50; i++) where = new Dictionary<string, object> { ["$or"] = new[] { where } };
+        var (deepStatus, deep) = await Raw(HttpMethod.Post, "classes/DailyChallenge", new { _method = "GET", where }, session);
+        Assert.True(deepStatus >= 400 && (int?)deep["code"] != 1, deep.ToString());
+
+        // The largest thing the game sends, the achievements list, still goes through.
+        var (saved, answer) = await Raw(HttpMethod.Put, "users/" + player.CurrentUser.ObjectId, new { ach = "[" + string.Join(",", Enumerable.Repeat("""{"ID":1,"Name":"x"}""", 1500)) + "]" }, session);
+        Assert.True(saved == 200, answer.ToString());
+        var time = await Function(NewClient(), "GetTimeServer", new { });
+        Assert.True(time.IsSuccess, time.Error?.ToString());
     }
 
     [BackendFact]

@@ -96,6 +96,25 @@ public class ChallengeTests
     }
 
     [BackendFact]
+    public async Task Names_every_object_answers_to_are_no_songs()
+    {
+        var player = await SignedUpClient();
+        foreach (var idsong in new[] { "constructor", "hasOwnProperty", "toString", "valueOf" })
+        {
+            foreach (var (function, parameters) in new (string, object)[]
+            {
+                ("StartChallengeAttempt", new { idsong }),
+                ("SubmitChallengeScore", new { idsong, score = 1 }),
+                ("GetPlayerRank", new { idsong, score = 1 }),
+            })
+            {
+                var answer = await Function(player, function, parameters);
+                Assert.Equal($"There is no song \"{idsong}\"", answer.Error?.Message);
+            }
+        }
+    }
+
+    [BackendFact]
     public async Task A_score_after_the_challenges_day_is_refused()
     {
         const string song = "clementine";

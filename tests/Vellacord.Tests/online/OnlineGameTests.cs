@@ -121,6 +121,21 @@ public sealed class OnlineGameTests : IDisposable
     }
 
     [BackendFact]
+    public void A_typed_accent_is_sent_composed_and_ten_wrong_passwords_lock_the_name_for_a_while()
+    {
+        Connect();
+        // "e" and a combining accent, as some keyboards type it: the server keeps names composed.
+        var name = LiveBackend.UniqueName("Zoe\u0301");
+        var composed = name.Normalize();
+        Assert.Equal((true, $"Signed in as {composed}"), Run(done => manager.SignUp(name, "right-password", done)));
+        Assert.Equal((true, "Signed out"), Run(done => manager.LogOut(done)));
+        for (var i = 0; i < 10; i++) Assert.Equal((false, "Wrong name or password"), Run(done => manager.LogIn(name, "wrong " + i, done)));
+        var locked = Run(done => manager.LogIn(composed, "right-password", done));
+        Assert.False(locked.Ok);
+        Assert.Contains("locked", locked.Text, StringComparison.Ordinal);
+    }
+
+    [BackendFact]
     public async Task A_challenge_play_opens_its_attempt_sends_its_score_and_learns_its_rank()
     {
         var client = Connect();
