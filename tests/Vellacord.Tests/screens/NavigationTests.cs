@@ -17,7 +17,7 @@ public sealed class NavigationTests : IDisposable
     const string Song = "twinkle_twinkle";
 
     readonly GameFixture game = new();
-    readonly Root root;
+    Root root = null!;
 
     public NavigationTests()
     {
@@ -26,9 +26,14 @@ public sealed class NavigationTests : IDisposable
         Prefs.SetInt("TutorialComple", 1);
         // The house advertisements between screens have their own tests.
         global::Vellacord.Services.InterstitialSetting.Store(false);
-        GameEntry.Start(game.World, new GameOptions());
+    }
+
+    /// <summary>Starts the game as the window does; without options it runs up to the song book.</summary>
+    void Start(GameOptions? options = null)
+    {
+        GameEntry.Start(game.World, options ?? new GameOptions());
         root = Root.Instance2!;
-        game.Test.StepUntil(() => Top == ScreenNames.SongBookScreen && !root.IsBusy, 60 * 30);
+        if (options is null) game.Test.StepUntil(() => Top == ScreenNames.SongBookScreen && !root.IsBusy, 60 * 30);
     }
 
     public void Dispose()
@@ -107,6 +112,7 @@ public sealed class NavigationTests : IDisposable
     [MemberData(nameof(WaysHome))]
     public void Every_way_home_from_a_play_leaves_the_book_alone_on_the_stack(string way)
     {
+        Start();
         switch (way)
         {
             case "escape while counting":
@@ -160,6 +166,7 @@ public sealed class NavigationTests : IDisposable
     [Fact]
     public void Plays_one_after_another_pile_up_no_screens()
     {
+        Start();
         var counts = new List<int>();
         for (var round = 0; round < 4; round++)
         {
@@ -174,10 +181,30 @@ public sealed class NavigationTests : IDisposable
         Assert.All(counts.Skip(1), c => Assert.Equal(counts[1], c));
     }
 
+    // A play straight from the command line never built the book: back from its mode screen
+    // builds it, and the mode screen's tidy-up a second later leaves it standing.
+    [Fact]
+    public void Back_from_a_command_line_play_reaches_the_book()
+    {
+        Start(new GameOptions { Play = Song });
+        game.Test.StepUntil(() => VellacordGamePlay.Instance is { canPlay: true, currentState: GameState.Playing }, 2000);
+        Pause();
+        Tap(Named(ScreenNames.PopUpPauseGame, "ChangeMode"));
+        Assert.Equal(ScreenNames.SelectMod, Top);
+
+        Back();
+        game.Test.Steps(120);
+
+        Assert.Equal(BookAlone, Stack);
+        Assert.Equal(ScreenNames.SongBookScreen, Top);
+        OpenSong();
+    }
+
     // Escape on two frames in a row changes screens once.
     [Fact]
     public void Two_quick_escapes_go_back_once()
     {
+        Start();
         OpenSong();
         game.Test.BackKey();
         game.Test.BackKey();
@@ -199,6 +226,7 @@ public sealed class NavigationTests : IDisposable
     [Fact]
     public void Lane_keys_press_no_button_off_the_play()
     {
+        Start();
         const string AllKeys = "1 keydown A\n1 keydown S\n1 keydown D\n1 keydown F\n1 keydown G\n1 keydown H\n1 keydown J\n1 keydown K\n1 keydown L\n1 keydown ;\n"
             + "6 keyup A\n6 keyup S\n6 keyup D\n6 keyup F\n6 keyup G\n6 keyup H\n6 keyup J\n6 keyup K\n6 keyup L\n6 keyup ;\n";
         OpenSong();

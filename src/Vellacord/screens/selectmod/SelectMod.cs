@@ -96,7 +96,8 @@ public sealed class SelectMod : ScreenBase
 
         var book = SongsBook.Instance;
         if (book is null) return;
-        if (!book.listCategory.Contains(SongBookRows.MySongs))
+        // A book never shown has built nothing yet: there is nothing to bring up to date.
+        if (book.listCategory.Count > 0 && !book.listCategory.Contains(SongBookRows.MySongs))
         {
             // The book has no own-songs section to bring up to date: it is built anew next time.
             Invoke(nameof(Reset), 1f);
@@ -169,7 +170,19 @@ public sealed class SelectMod : ScreenBase
 
     public void SongBooksBtn() => SceneController.Instance?.ChangeScene(ScreenNames.SongBookScreen, true);
 
-    public void Reset() => Manager?.DestroyScreen(ScreenNames.SongBookScreen);
+    // Back is "← Songs": the book may not lie under this screen (a play from the command line never
+    // built it, a book without its own songs is built anew).
+    protected override bool OnBack()
+    {
+        SongBooksBtn();
+        return true;
+    }
+
+    /// <summary>Throws the book away to be built anew, unless the player is back on it by then.</summary>
+    public void Reset()
+    {
+        if (Manager is { } m && !m.IsShowing(ScreenNames.SongBookScreen)) m.DestroyScreen(ScreenNames.SongBookScreen);
+    }
 
     public void ShowNumberStarInSong(int numEasy, int numMedium, int numHard)
     {
