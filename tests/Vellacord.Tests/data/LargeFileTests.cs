@@ -7,25 +7,11 @@ namespace Vellacord.Tests.Data;
 [Collection("Statics")]
 public sealed class LargeFileTests : IDisposable
 {
-    readonly string folder = Path.Combine(Path.GetTempPath(), "vellacord-large-" + Guid.NewGuid().ToString("N"));
-    readonly List<(LogLevel Level, string Text)> log = new();
+    readonly TempDataFolder data = new("large");
 
-    public LargeFileTests()
-    {
-        GameStatics.ResetAll();
-        Directory.CreateDirectory(folder);
-        DataFolder.Path = folder;
-        Log.WriteToStandardError = false;
-        Log.Sink = (level, text) => log.Add((level, text));
-    }
+    public void Dispose() => data.Dispose();
 
-    public void Dispose()
-    {
-        GameStatics.ResetAll();
-        Directory.Delete(folder, recursive: true);
-    }
-
-    string PathOf(string name) => Path.Combine(folder, name);
+    string PathOf(string name) => data.PathOf(name);
 
     // A profile that is valid JSON of the given size, its bulk in a field the game does not know.
     static string Profile(int exp, int bytes) => $"{{\"exp\":{exp},\"padding\":\"{new string('x', Math.Max(0, bytes - 40))}\"}}";
@@ -65,7 +51,7 @@ public sealed class LargeFileTests : IDisposable
         Assert.Equal(0, profile.exp);
         Assert.Equal(0, FileUtilities.DiskReads);
         Assert.Contains("user_profile", DamagedData.Kept);
-        Assert.Contains(log, l => l.Level == LogLevel.Warning && l.Text.Contains("8 MB a data file may", StringComparison.Ordinal));
+        Assert.Contains(data.Logged, l => l.Level == LogLevel.Warning && l.Text.Contains("8 MB a data file may", StringComparison.Ordinal));
         Assert.Equal(huge.Length, new FileInfo(PathOf("user_profile.bad")).Length);
         // The fresh profile the game goes on with is saved beside the kept file, not over it.
         SharedData.SaveUserProfile(profile);

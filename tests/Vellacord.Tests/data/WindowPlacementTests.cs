@@ -11,25 +11,11 @@ public sealed class WindowPlacementTests : IDisposable
     // Two monitors side by side, the second one lower and smaller.
     static readonly DesktopRect[] Monitors = [new(0, 0, 1920, 1080), new(1920, 200, 1280, 1024)];
 
-    readonly string folder = Path.Combine(Path.GetTempPath(), "vellacord-window-" + Guid.NewGuid().ToString("N"));
-    readonly List<(LogLevel Level, string Text)> log = new();
+    readonly TempDataFolder data = new("window");
 
-    public WindowPlacementTests()
-    {
-        GameStatics.ResetAll();
-        Directory.CreateDirectory(folder);
-        DataFolder.Path = folder;
-        Log.WriteToStandardError = false;
-        Log.Sink = (level, text) => log.Add((level, text));
-    }
+    public void Dispose() => data.Dispose();
 
-    public void Dispose()
-    {
-        GameStatics.ResetAll();
-        Directory.Delete(folder, recursive: true);
-    }
-
-    string FilePath => Path.Combine(folder, WindowPlacementStore.FileName);
+    string FilePath => data.PathOf(WindowPlacementStore.FileName);
 
     [Fact]
     public void APlacementStoredIsReadBackWholeAndNoTemporaryFileStays()
@@ -39,8 +25,8 @@ public sealed class WindowPlacementTests : IDisposable
         var back = WindowPlacementStore.Load()!;
         Assert.Equal(new DesktopRect(2000, 300, 1000, 600), back.Rect);
         Assert.True(back.fullScreen);
-        Assert.Equal([WindowPlacementStore.FileName], Directory.GetFiles(folder).Select(Path.GetFileName));
-        Assert.DoesNotContain(log, l => l.Level >= LogLevel.Warning);
+        Assert.Equal([WindowPlacementStore.FileName], Directory.GetFiles(data.Folder).Select(Path.GetFileName));
+        Assert.DoesNotContain(data.Logged, l => l.Level >= LogLevel.Warning);
     }
 
     [Theory]
@@ -53,7 +39,7 @@ public sealed class WindowPlacementTests : IDisposable
     {
         File.WriteAllText(FilePath, content);
         Assert.Null(WindowPlacementStore.Load());
-        Assert.Contains(log, l => l.Level == LogLevel.Warning && l.Text.Contains("default place", StringComparison.Ordinal));
+        Assert.Contains(data.Logged, l => l.Level == LogLevel.Warning && l.Text.Contains("default place", StringComparison.Ordinal));
         // Written over at the next store, as any place the window takes.
         WindowPlacementStore.Save(WindowPlacement.Of(new DesktopRect(5, 5, 800, 600), false));
         Assert.Equal(800, WindowPlacementStore.Load()!.width);
@@ -85,6 +71,6 @@ public sealed class WindowPlacementTests : IDisposable
     {
         var stored = WindowPlacement.Of(new DesktopRect(x, y, w, h), false);
         Assert.Null(WindowPlacementStore.Restore(stored, firstMonitorOnly ? Monitors[..1] : Monitors, Minimum));
-        Assert.Contains(log, l => l.Text.Contains("on no monitor", StringComparison.Ordinal));
+        Assert.Contains(data.Logged, l => l.Text.Contains("on no monitor", StringComparison.Ordinal));
     }
 }
