@@ -244,6 +244,7 @@ public class ScreenManager : Component
 
     void Show(ScreenBase s)
     {
+        World.Events.ScreenChanged();
         Reorder();
         s.gameObject.SetActive(true);
         s.IsShown = true;
@@ -260,6 +261,7 @@ public class ScreenManager : Component
     void Hide(ScreenBase s)
     {
         if (!s.IsShown) return;
+        World.Events.ScreenChanged();
         s.IsShown = false;
         s.OnHide();
         if (!s.IsDestroyed) s.gameObject.SetActive(false);

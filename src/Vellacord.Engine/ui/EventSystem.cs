@@ -11,10 +11,17 @@ public sealed class EventSystem
     /// <summary>Pixels a press must travel before it becomes a drag and no longer clicks.</summary>
     public const float DragThreshold = 12f;
 
+    /// <summary>How soon after a click, and how near it, a press is that click's double.</summary>
+    public const float DoubleClickSeconds = 0.4f;
+    public const float DoubleClickPixels = 24f;
+
     readonly World world;
     readonly Dictionary<int, PointerEvent> presses = new();
     readonly Dictionary<int, IDragHandler> drags = new();
     GameObject? hovered;
+    Vector2 lastClickAt;
+    double lastClickTime = double.NegativeInfinity;
+    bool changedSinceClick;
 
     public EventSystem(World world)
     {
@@ -142,8 +149,23 @@ public sealed class EventSystem
         }
     }
 
+    /// <summary>
+    /// Told by the screens when what lies under the pointer changed (a screen or pop-up shown or
+    /// closed). The second press of a double click on a button that did so is dropped: it was
+    /// meant for the button, not for whatever the new screen has in its place.
+    /// </summary>
+    public void ScreenChanged()
+    {
+        if (world.Clock.RealTime - lastClickTime <= DoubleClickSeconds) changedSinceClick = true;
+    }
+
+    bool IsDoubleOfChangingClick(Vector2 at) => changedSinceClick
+        && world.Clock.RealTime - lastClickTime <= DoubleClickSeconds && Vector2.Distance(at, lastClickAt) <= DoubleClickPixels;
+
     public void Reset()
     {
+        changedSinceClick = false;
+        lastClickTime = double.NegativeInfinity;
         presses.Clear();
         drags.Clear();
         hovered = null;
@@ -188,6 +210,11 @@ public sealed class EventSystem
 
     void Down(Touch t)
     {
+        if (IsDoubleOfChangingClick(t.position))
+        {
+            changedSinceClick = false;
+            return;
+        }
         var target = Raycast(t.position);
         var e = new PointerEvent { FingerId = t.fingerId, ScreenPosition = t.position, PressPosition = t.position, PressTarget = target };
         presses[t.fingerId] = e;
@@ -229,6 +256,9 @@ public sealed class EventSystem
         var click = Find<IPointerClickHandler>(e.PressTarget);
         if (click is null || now is null || Find<IPointerClickHandler>(now) != click) return;
         Navigation.Clicked(click);
+        lastClickAt = t.position;
+        lastClickTime = world.Clock.RealTime;
+        changedSinceClick = false;
         click.OnPointerClick(e);
     }
 

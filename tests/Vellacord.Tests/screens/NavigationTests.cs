@@ -181,6 +181,41 @@ public sealed class NavigationTests : IDisposable
         Assert.All(counts.Skip(1), c => Assert.Equal(counts[1], c));
     }
 
+    // The second click of a double click on a button that changes the screen does not press
+    // what the new screen has in its place: "New song" over a song row, a song row over the
+    // mode screen's buttons. A click a moment later does.
+    [Fact]
+    public void A_double_click_that_changes_the_screen_presses_nothing_on_the_new_one()
+    {
+        Start();
+        var result = PlayToResult();
+        game.Test.StepUntil(() => result.isComple, 600);
+        var newSong = Named(ScreenNames.Result, "NewSong");
+        var at = UILayout.CanvasOf(newSong)!.UnitsToPixels(UILayout.RectOf(newSong).Center);
+        game.Test.Click(at);
+        game.Test.Click(at);
+        game.Test.Steps(20);
+        Assert.Equal(BookAlone, Stack);
+        Assert.Empty(root.Popups);
+        // Past the double click's moment the same spot presses the song row under it.
+        game.Test.Steps(10);
+        game.Test.Click(at);
+        game.Test.Steps(10);
+        Assert.True(root.Popups.Any(p => p.IsShown) || Top != ScreenNames.SongBookScreen, "a later click reaches the book");
+        Back();
+        Assert.Equal(BookAlone, Stack);
+
+        var book = SongsBook.Instance!;
+        Tap(book.dic_categoryObject["My Songs"].gameObject);
+        var row = book.contentTf!.Children.Select(c => c.GetComponent<ScrollIndexCallback1>()!).First(c => c.GetModelSong()?.idStore == Song);
+        var rowAt = UILayout.CanvasOf(row.gameObject)!.UnitsToPixels(UILayout.RectOf(row.gameObject).Center);
+        game.Test.Click(rowAt);
+        game.Test.Click(rowAt);
+        game.Test.Steps(20);
+        Assert.Equal(ScreenNames.SelectMod, Top);
+        Assert.Empty(root.Popups);
+    }
+
     // A play straight from the command line never built the book: back from its mode screen
     // builds it, and the mode screen's tidy-up a second later leaves it standing.
     [Fact]
