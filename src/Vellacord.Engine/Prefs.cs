@@ -129,6 +129,16 @@ public static class Prefs
         string text;
         try
         {
+            if (Directory.Exists(path))
+            {
+                // A folder in the file's place would make every save fail: moved aside, as a corrupt file is.
+                var aside = path + ".bad";
+                Log.Warning($"Preferences file {path} is a folder; moved to {aside}, starting with none");
+                if (Directory.Exists(aside)) Directory.Delete(aside, recursive: true);
+                else if (File.Exists(aside)) File.Delete(aside);
+                Directory.Move(path, aside);
+                return new Dictionary<string, int>();
+            }
             if (!File.Exists(path)) return new Dictionary<string, int>();
             text = File.ReadAllText(path);
         }

@@ -64,6 +64,7 @@ public static class DataBatch
 
     static void Commit(Dictionary<string, byte[]> files)
     {
+        foreach (var path in files.Where(f => FileUtilities.Unchanged(f.Key, f.Value)).Select(f => f.Key).ToList()) files.Remove(path);
         if (files.Count == 0) return;
         if (files.Count == 1)
         {

@@ -163,6 +163,10 @@ public static class FileUtilities
         {
             return path;
         }
+        if (Unchanged(path, bytes))
+        {
+            return path;
+        }
         WriteReplacing(path, bytes);
         AfterWrite?.Invoke(Path.GetFileName(path));
         return path;
@@ -173,6 +177,27 @@ public static class FileUtilities
     /// writes there, as a kill would).
     /// </summary>
     internal static Action<string>? AfterWrite;
+
+    /// <summary>
+    /// Whether the file already holds exactly <paramref name="bytes"/>. Every start writes the same tables
+    /// again: left alone, they cannot be cut by a kill, and a full disk does not stop a start that changes nothing.
+    /// </summary>
+    internal static bool Unchanged(string path, byte[] bytes)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists || info.Length != bytes.Length) return false;
+            var stored = lastRead.TryGetValue(path, out var known) && known.Length == info.Length && known.Changed == info.LastWriteTimeUtc
+                ? known.Bytes
+                : File.ReadAllBytes(path);
+            return stored.AsSpan().SequenceEqual(bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
 
     /// <summary>Writes a temporary file beside <paramref name="path"/>, flushed to the disk, and moves it over the old one.</summary>
     internal static void WriteReplacing(string path, byte[] bytes)

@@ -60,9 +60,23 @@ public static partial class SharedData
 
     /// <summary>
     /// Stores the last play as the best of its song, mode and speed when it beats the stored score; the stars of
-    /// that play replace the old stars, even when fewer. True when something was stored.
+    /// that play replace the old stars, even when fewer. True when something was stored; a disk that cannot
+    /// be written is logged and stores nothing.
     /// </summary>
     public static bool SaveNewBestScore()
+    {
+        try
+        {
+            return StoreNewBestScore();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The best score could not be saved: {e.Message}");
+            return false;
+        }
+    }
+
+    static bool StoreNewBestScore()
     {
         if (Songmodel is null)
         {

@@ -7,6 +7,7 @@ public sealed partial class StoreHelper
 {
     public const string AlreadyPurchased = "Already Purchased";
     public const string InsufficientFunds = "Insufficient Funds";
+    public const string NotSaved = "The purchase could not be saved, so nothing was spent";
 
     public int GetRubyBalance() => storeData?.rubyBalance ?? 0;
 
@@ -41,6 +42,14 @@ public sealed partial class StoreHelper
         onCoinChange?.Invoke();
     }
 
+    /// <summary>Sets the rubies back in memory after a save that failed, so a later save cannot write them without their record.</summary>
+    internal void PutBackUnsavedRubies(int ruby)
+    {
+        if (!isInit || storeData is null || storeData.rubyBalance == ruby) return;
+        storeData.rubyBalance = Math.Max(0, ruby);
+        onRubyChange?.Invoke();
+    }
+
     public void GiveRuby(int amount) => SetRubyBalance(Sum(GetRubyBalance(), amount));
 
     public bool CanAffordItemByRuby(string? storeItemID) => Find(storeItemID) is { } item && GetRubyBalance() >= item.price;
@@ -70,8 +79,19 @@ public sealed partial class StoreHelper
     {
         if (Refused(itemID, CanAffordItemByRuby, OnFinished)) return;
         var item = Find(itemID)!;
+        var before = GetRubyBalance();
         item.isBought = true;
-        SetRubyBalance(GetRubyBalance() - item.price);
+        try
+        {
+            SetRubyBalance(before - item.price);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            item.isBought = false;
+            PutBackUnsavedRubies(before);
+            RefuseUnsaved(itemID, e, OnFinished);
+            return;
+        }
         OnFinished?.Invoke(true, itemID);
     }
 
@@ -79,10 +99,28 @@ public sealed partial class StoreHelper
     {
         if (Refused(itemID, CanAffordItemByCoin, OnFinished)) return;
         var item = Find(itemID)!;
-        SetCoinBalance(GetCoinBalance() - item.price);
+        var before = GetCoinBalance();
+        SetCoinBalance(before - item.price);
         item.isBought = true;
-        SaveStoreData();
+        try
+        {
+            SaveStoreData();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            item.isBought = false;
+            SetCoinBalance(before);
+            RefuseUnsaved(itemID, e, OnFinished);
+            return;
+        }
         OnFinished?.Invoke(true, itemID);
+    }
+
+    // A purchase the disk did not take is undone in memory too: the song is not given for nothing this run.
+    static void RefuseUnsaved(string? itemID, Exception e, Action<bool, string?>? onFinished)
+    {
+        Log.Error($"The purchase of {itemID} could not be saved: {e.Message}");
+        onFinished?.Invoke(false, NotSaved);
     }
 
     bool Refused(string? itemID, Func<string?, bool> canAfford, Action<bool, string?>? onFinished)

@@ -80,4 +80,37 @@ public sealed class DamagedDataTests : IDisposable
         RunUntil(ScreenNames.SelectMod);
         Assert.DoesNotContain(game.Test.Errors, e => e.Contains("failed", StringComparison.OrdinalIgnoreCase));
     }
+
+    [Fact]
+    public void A_disk_that_takes_no_more_writes_still_shows_the_result_and_pays_no_rubies_without_their_EXP()
+    {
+        game.Write("user_profile", """{"exp":90}""");
+        RunUntil(ScreenNames.SongBookScreen);
+        var store = StoreHelper.Instance!;
+        var rubies = store.GetRubyBalance();
+        var before = game.Snapshot();
+        // As a full disk does: no temporary file can be made beside any data file.
+        foreach (var name in before.Keys.Concat(["data_song_local_bestscore", "storemodel", "user_profile"]).Distinct())
+        {
+            Directory.CreateDirectory(game.PathOf(name + ".tmp"));
+            Directory.CreateDirectory(game.PathOf(name + DataBatch.NewSuffix + ".tmp"));
+        }
+        game.Test.ExpectError("Could not write");
+        game.Test.ExpectError("could not be saved");
+
+        SharedData.Songmodel = SharedData.listsong!.First(s => s.priceruby == 0);
+        SharedData.rank = Rank.Easy;
+        SharedData.score = 30;
+        SharedData.Notessize = 20;
+        SceneController.Instance!.ChangeScene(ScreenNames.Result, true);
+        RunUntil(ScreenNames.Result);
+        var result = (Result)root.TopScreen!;
+        game.Test.StepUntil(() => result.CountFinished, 200);
+        game.Test.Steps(70);
+
+        Assert.Equal(rubies, store.GetRubyBalance());
+        Assert.Equal(before, game.Snapshot());
+        Assert.Contains(game.Test.Errors, e => e.StartsWith("The play's EXP and rubies could not be saved", StringComparison.Ordinal));
+        Assert.Contains(game.Test.Errors, e => e.StartsWith("The best score could not be saved", StringComparison.Ordinal));
+    }
 }

@@ -6,6 +6,7 @@ using Vellacord.Data;
 using Vellacord.Online;
 using Vellacord.Platform;
 using Vellacord.Screens;
+using Vellacord.Services;
 using Vellacord.Tests.Screens;
 
 namespace Vellacord.Tests.Data;
@@ -31,14 +32,10 @@ public sealed partial class DamagedFilesTests : IDisposable
         ["pianointrusment"] = """[{"idPiano":3,"pianoName":"Harpsichord","Decription":null,"keyBoardNumber":88,"minNote":21,"linkSample":"http://127.0.0.1/h.zip"}]""",
         ["imported_songs"] = """[{"idsong":0,"idStore":"imported/mine","namesong":"Mine","category":"My Songs"}]""",
         ["playerrank"] = """[{"idsong":"twinkle_twinkle","playerName":"Ann","linkAvatar":null,"fbID":null,"sprite":null,"score":180}]""",
+        [Prefs.FileName] = """{"Sound":0,"TutorialComple":1}""",
     };
 
     readonly GameFixture game = new();
-
-    public DamagedFilesTests()
-    {
-        Prefs.SetInt(StartupNavigation.TutorialPreference, 1);
-    }
 
     public void Dispose() => game.Dispose();
 
@@ -101,6 +98,7 @@ public sealed partial class DamagedFilesTests : IDisposable
         ["pianochosen"] = InstrumentFiles.LoadChosen()?.pianoName,
         ["imported_songs"] = string.Join(",", MidiImport.Songs().Select(s => s.namesong)),
         ["playerrank"] = ChallengeAttempts.Latest("twinkle_twinkle")?.score,
+        [Prefs.FileName] = Prefs.GetInt(SoundSetting.Key, 1),
     };
 
     static readonly Dictionary<string, object?> GoodFacts = new()
@@ -112,6 +110,7 @@ public sealed partial class DamagedFilesTests : IDisposable
         ["pianochosen"] = "Harpsichord",
         ["imported_songs"] = "Mine",
         ["playerrank"] = (int?)180,
+        [Prefs.FileName] = 0,
     };
 
     [Theory]
@@ -133,7 +132,8 @@ public sealed partial class DamagedFilesTests : IDisposable
 
         var root = global::Vellacord.Gameplay.Vellacord.Create(game.World, ScreenNames.SplashScreen);
         ScreenRegistry.RegisterAll(root);
-        game.Test.StepUntil(() => root.TopScreen?.ScreenName == ScreenNames.SongBookScreen && root.TopScreen.IsShown, maxFrames: 60 * 20);
+        // Damaged preferences lose the finished tutorial with them: the start opens the tutorial.
+        game.Test.StepUntil(() => root.TopScreen is { IsShown: true, ScreenName: ScreenNames.SongBookScreen or ScreenNames.Tutorial }, maxFrames: 60 * 20);
         var facts = Facts();
 
         var intact = damage == Damage.ByteOrderMark;
@@ -145,7 +145,7 @@ public sealed partial class DamagedFilesTests : IDisposable
         var pendingRead = file != "pendingrubies" || intact;
         if (file != "storemodel" || intact) Assert.Equal(37 + (pendingRead ? 5 : 0), StoreHelper.Instance!.GetRubyBalance());
 
-        var told = game.Test.Logged.Where(l => l.level >= LogLevel.Warning && l.text.Contains($"\"{file}\"", StringComparison.Ordinal)).ToList();
+        var told = game.Test.Logged.Where(l => l.level >= LogLevel.Warning && l.text.Contains(file, StringComparison.Ordinal)).ToList();
         if (intact)
         {
             Assert.Empty(told);

@@ -296,6 +296,23 @@ public sealed class PersistenceTests : IDisposable
         Assert.Equal(["user_profile"], Directory.GetFileSystemEntries(folder).Select(Path.GetFileName));
     }
 
+    [Fact]
+    public void SavingWhatTheFileAlreadyHoldsWritesNothing()
+    {
+        GenericSaveLoad.SaveObjectToFile(new Record { count = 41 }, "exptable");
+        var written = new List<string>();
+        FileUtilities.AfterWrite = written.Add;
+        // As on a full disk: no temporary file can be made, so only a write that is left out succeeds.
+        Directory.CreateDirectory(Path.Combine(folder, "exptable.tmp"));
+
+        GenericSaveLoad.SaveObjectToFile(new Record { count = 41 }, "exptable");
+        DataBatch.Run(() => GenericSaveLoad.SaveObjectToFile(new Record { count = 41 }, "exptable"));
+
+        Assert.Empty(written);
+        Assert.Empty(log);
+        FileUtilities.AfterWrite = null;
+    }
+
     [Theory]
     [InlineData(0L, "1970-01-01 00:00:00")]
     [InlineData(1000L, "1970-01-01 00:00:01")]

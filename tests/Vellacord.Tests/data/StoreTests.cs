@@ -112,6 +112,28 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
+    public void A_purchase_the_disk_does_not_take_is_refused_and_undone()
+    {
+        store.InitializeStoreData();
+        store.SaveStoreData();
+        var before = game.Read(StoreHelper.STORE_FILE_NAME);
+        // As a full disk: no temporary file can be made beside the wallet.
+        Directory.CreateDirectory(game.PathOf(StoreHelper.STORE_FILE_NAME + ".tmp"));
+        game.Test.ExpectError("Could not write");
+        game.Test.ExpectError("could not be saved");
+
+        foreach (var buy in new Action<string, Action<bool, string?>>[] { store.BuyItemWithIDByRuby, store.BuyItemWithIDByCoin })
+        {
+            (bool ok, string? text)? result = null;
+            buy("b", (ok, text) => result = (ok, text));
+            Assert.Equal((false, StoreHelper.NotSaved), result);
+        }
+
+        Assert.Equal((50, 50, false), (store.GetRubyBalance(), store.GetCoinBalance(), store.IsPurchased("b")));
+        Assert.Equal(before, game.Read(StoreHelper.STORE_FILE_NAME));
+    }
+
+    [Fact]
     public void Buying_twice_is_refused_the_second_time()
     {
         store.InitializeStoreData();

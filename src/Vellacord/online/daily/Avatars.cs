@@ -47,8 +47,8 @@ public static class Avatars
             }
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                File.WriteAllBytes(path, bytes);
+                // Whole or not at all: a picture cut short by a kill would be kept and never fetched again.
+                FileUtilities.SaveFile(bytes, path, isAbsolutePath: true);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -21,13 +21,23 @@ public sealed partial class Result
         if (reward > 0) Log.Info($"Level {change.NewLevel} reached: {reward} rubies");
         SharedData.onXpChange = true;
         var kept = false;
+        var rubiesBefore = profile.Ruby;
         // The rubies and the EXP they were paid for reach the folder together or not at all.
-        DataBatch.Run(() =>
+        try
         {
-            profile.Ruby = StoreHelper.Sum(profile.Ruby, reward);
-            kept = StoreHelper.KeepWhileClosed(reward);
-            SharedData.SaveUserProfile(profile);
-        });
+            DataBatch.Run(() =>
+            {
+                profile.Ruby = StoreHelper.Sum(profile.Ruby, reward);
+                kept = StoreHelper.KeepWhileClosed(reward);
+                SharedData.SaveUserProfile(profile);
+            });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A full or read-only disk: the result still shows, and the wallet does not keep rubies whose EXP was not saved.
+            StoreHelper.Instance?.PutBackUnsavedRubies(rubiesBefore);
+            Log.Error($"The play's EXP and rubies could not be saved: {e.Message}");
+        }
         levelPanel?.Show(change, reward, kept);
         try
         {
