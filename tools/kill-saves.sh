@@ -142,7 +142,8 @@ for ((i = 1; i <= runs; i++)); do
     if ((i % 2 == 0)); then
         calls=(fsync rename unlink)
         call=${calls[RANDOM % 3]}
-        nth=$((1 + RANDOM % 14))
+        # The start makes some ten of each; a play's result, the purchase and the quit come after.
+        nth=$((1 + RANDOM % ($([[ $kind == play ]] && echo 40 || echo 14))))
         how="strace at $call #$nth"
         window "$log" strace -f -qq -o /dev/null -e trace=fsync,rename,unlink \
             -e inject="$call:signal=KILL:when=$nth" dotnet "$game" "${args[@]}"
