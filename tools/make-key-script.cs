@@ -171,7 +171,7 @@ for (var frame = 1; frame < fps * 60 * 10; frame++)
     foreach (var lane in held.Keys)
     {
         if (pressAt.TryGetValue(lane, out var at) && at > frame) continue;
-        down[lane + 1] = KeyLanes.PositionOf(lane, InputScript.LaneCount, world.ScreenSize);
+        if (KeyLanes.PositionOf(lane, InputScript.LaneCount, world.ScreenSize) is { } place) down[lane + 1] = place;
     }
     // The game reads the pipe on its own thread and hands the keys over a frame later.
     loop.Frame(1f / fps, midiFingers.AddTo(new InputFrame { Touches = tracker.Next(down) }, world));
