@@ -31,7 +31,7 @@ sealed class DesktopHost : IDisposable
         this.options = options;
         this.script = script;
         screenshots = options.Screenshots.ToDictionary(kv => kv.Key, kv => kv.Value.ToList());
-        place = new WindowPlace(remembers: !options.Deterministic);
+        place = new WindowPlace(remembers: !options.Timed);
         lastFrame = LastFrame(options, script);
     }
 
@@ -73,7 +73,7 @@ sealed class DesktopHost : IDisposable
 
             var loop = new FixedStepLoop(world);
             var targetFps = -1;
-            var pacer = new FramePacer();
+            var pacer = new FramePacer { KeyPressed = devices.LaneKeyPressed };
             var frameRate = options.Timings ? new FrameRateLog() : null;
             bool? focused = null;
             while (!Raylib.WindowShouldClose())

@@ -21,7 +21,17 @@ sealed class DeviceInput
 
     readonly TouchTracker tracker = new();
     readonly Dictionary<int, Vector2> down = new();
+    // Lanes whose key went down since the last read: a key tapped between two reads (a slow frame, a
+    // press as the window loses focus, which lets every key go) still plays, for one frame.
+    readonly bool[] tapped = new bool[LaneKeys.Length];
     InputFrame? last;
+
+    /// <summary>A key press taken from raylib's queue elsewhere (the frame pacer).</summary>
+    public void LaneKeyPressed(KeyboardKey key)
+    {
+        var lane = Array.IndexOf(LaneKeys, key);
+        if (lane >= 0) tapped[lane] = true;
+    }
 
     /// <summary>The MIDI keyboard's fingers, when one is read; they play in scripted runs too.</summary>
     public MidiFingers? Midi { get; set; }
@@ -38,13 +48,15 @@ sealed class DeviceInput
         if (held) down[0] = mouse;
         // While a text field has the keyboard, or typing would start one (the song book's search),
         // letters are typing, not playing.
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) LaneKeyPressed((KeyboardKey)k);
         if (!world.Events.TypingWanted)
         {
             for (var lane = 0; lane < LaneKeys.Length; lane++)
             {
-                if (Raylib.IsKeyDown(LaneKeys[lane]) && KeyLanes.PositionOf(lane, InputScript.LaneCount, screen) is { } at) down[lane + 1] = at;
+                if ((tapped[lane] || Raylib.IsKeyDown(LaneKeys[lane])) && KeyLanes.PositionOf(lane, InputScript.LaneCount, screen) is { } at) down[lane + 1] = at;
             }
         }
+        Array.Clear(tapped);
         var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         var pointer = Raylib.IsCursorOnScreen() || held ? mouse : (Vector2?)null;
         var back = Raylib.IsKeyPressed(KeyboardKey.Escape);

@@ -13,6 +13,9 @@ sealed class FramePacer
     readonly Stopwatch clock = Stopwatch.StartNew();
     double frameStart;
 
+    /// <summary>Told of every key press the wait takes from raylib's queue, so the frame still sees a key already let go.</summary>
+    public Action<KeyboardKey>? KeyPressed { get; init; }
+
     /// <summary>The wait until <paramref name="frameSeconds"/> after the last frame began; then a new frame begins.</summary>
     public void Wait(double frameSeconds)
     {
@@ -35,12 +38,23 @@ sealed class FramePacer
 
     // A poll forgets the last one's presses, releases and wheel turns, so any of them ends the wait
     // before the next poll could lose it; held keys and the pointer's place are states and keep.
-    static bool SomethingHappened() =>
-        Raylib.GetKeyPressed() != 0
+    bool SomethingHappened() =>
+        AnyKeyPressed()
         || Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left)
         || Raylib.IsMouseButtonPressed(MouseButton.Right) || Raylib.IsMouseButtonReleased(MouseButton.Right)
         || Raylib.GetMouseWheelMove() != 0
         || AnyKeyReleasedOrRepeated();
+
+    bool AnyKeyPressed()
+    {
+        var any = false;
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            KeyPressed?.Invoke((KeyboardKey)k);
+            any = true;
+        }
+        return any;
+    }
 
     static bool AnyKeyReleasedOrRepeated()
     {

@@ -11,7 +11,7 @@ sealed class HostOptions
         Usage: Vellacord.Desktop [options]
           --data-dir DIR          keep player data in DIR (default: ~/.local/share/vellacord)
           --frames N              exit after N frames
-          --fps N                 draw N frames per second instead of 60 (the game still steps 120 times a second)
+          --fps N                 draw N frames per second instead of 60, 0 for no cap (the game still steps 120 times a second)
           --screenshot N=FILE.png save the window at frame N (repeatable)
           --script FILE           play touches and key presses from FILE (see README)
           --strict                let a failing hook, handler, delayed call or tween end the run
@@ -23,7 +23,8 @@ sealed class HostOptions
           --midi-in PATH          read a MIDI keyboard from PATH (e.g. /dev/snd/midiC1D0, or a pipe)
           --timings               time-stamp the log and log the frame rate every second
           --help                  show this text
-        With --frames or --script every frame is exactly 1/60 s long (1/N s with --fps N).
+        With --frames or --script every frame is exactly 1/60 s long (1/N s with --fps N); with --frames
+        and --fps 0 the frames follow the real time, as fast as they are drawn.
         """;
 
     public string? DataDir { get; private set; }
@@ -42,7 +43,10 @@ sealed class HostOptions
     public Dictionary<int, List<string>> Screenshots { get; } = new();
 
     /// <summary>Every frame lasts exactly <see cref="DeterministicFrame"/>: the run is the same on every machine.</summary>
-    public bool Deterministic => Frames.HasValue || ScriptPath is not null;
+    public bool Deterministic => Timed && FrameRate != 0;
+
+    /// <summary>A run that ends by itself (after its frames or its script), which keeps no window place.</summary>
+    public bool Timed => Frames.HasValue || ScriptPath is not null;
 
     /// <summary>The length of a frame of a deterministic run: 1/60 s, or one frame of <see cref="FrameRate"/>.</summary>
     public float DeterministicFrame => 1f / (FrameRate ?? 60);
@@ -73,9 +77,9 @@ sealed class HostOptions
                     o.Frames = n;
                     break;
                 case "--fps":
-                    if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var fps) || fps is < 1 or > 1000)
+                    if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var fps) || fps is < 0 or > 1000)
                     {
-                        return (null, "--fps needs a whole number from 1 to 1000");
+                        return (null, "--fps needs a whole number from 0 (no cap) to 1000");
                     }
                     o.FrameRate = fps;
                     break;
@@ -131,6 +135,8 @@ sealed class HostOptions
                     return (null, $"unknown option '{arg}'");
             }
         }
+        // A script counts frames, so its frames need a length; without a cap they would follow the machine.
+        if (o.FrameRate == 0 && o.ScriptPath is not null) return (null, "--fps 0 (no cap) cannot run a --script: its frames need a length");
         return (o, null);
     }
 

@@ -19,12 +19,15 @@ public class FrameRateTests
     sealed record Outcome(float Lowest, List<float> Rests, int Score, int Streak, List<string> Words);
 
     /// <summary>
-    /// Plays the first <see cref="Combos"/> combos of <paramref name="midi"/> in frames of 1/fps s:
+    /// Plays the first <see cref="Combos"/> combos of <paramref name="midi"/> in frames of 1/fps s
+    /// (for 0, with no cap, frames of 0.5 to 25 ms as a machine draws them, some shorter than a step):
     /// each combo is touched, every note with its own finger, once it has come to rest.
     /// </summary>
     static Outcome Play(byte[] midi, int fps, int combos = Combos)
     {
         using var play = new PlayFixture(midi);
+        var uncapped = fps == 0 ? new Random(fps + 17) : null;
+        if (uncapped is not null) fps = 1000;
         var frame = 1f / fps;
         var lowest = float.PositiveInfinity;
         var rests = new List<float>();
@@ -55,6 +58,7 @@ public class FrameRateTests
                 }
             }
             var before = play.Word;
+            if (uncapped is not null) frame = 0.0005f + uncapped.NextSingle() * 0.0245f;
             play.Test.Step(frame, input);
             if (input.Touches.Count > 0)
             {
@@ -69,7 +73,8 @@ public class FrameRateTests
 
     static int Completed(VellacordGamePlay game) => (int)(game.listNotesSize - game.currNotesSize);
 
-    public static TheoryData<int> FrameRates => new() { 20, 30, 60, 144 };
+    // 0: no cap, frames as long as a machine takes to draw them.
+    public static TheoryData<int> FrameRates => new() { 20, 30, 60, 144, 240, 0 };
 
     [Theory]
     [MemberData(nameof(FrameRates))]
@@ -125,5 +130,35 @@ public class FrameRateTests
         Assert.Equal(play.Game.listNotesSize, play.Game.currNotesSize);
         Assert.Equal(PlayLayout.StopY, play.Combo0.transform.position.Y, 3);
         Assert.Equal(0, play.Game.currScore);
+    }
+
+    // Learn mode plays itself on the same fixed steps: each combo sounds at the same world step,
+    // and the play ends at the same one, whatever the frames (within the steps of one frame).
+    [Theory]
+    [MemberData(nameof(FrameRates))]
+    public void A_learn_play_sounds_every_combo_at_the_same_step_at_any_frame_rate(int fps)
+    {
+        static List<long> Sounding(int fps)
+        {
+            using var play = new PlayFixture(Assets.ReadBytes("midis/twinkle_twinkle"), learn: true);
+            var random = fps == 0 ? new Random(5) : null;
+            var steps = new List<long>();
+            var heard = 0;
+            for (var i = 0; i < 200_000 && play.Game.currentState != GameState.Finished; i++)
+            {
+                play.Test.Step(random is null ? 1f / fps : 0.0005f + random.NextSingle() * 0.0245f);
+                for (; heard < play.Sound.Played.Count; heard++) steps.Add(play.Test.Loop.Steps);
+            }
+            Assert.Equal(GameState.Finished, play.Game.currentState);
+            return steps;
+        }
+
+        var reference = Sounding(60);
+        var steps = Sounding(fps);
+
+        Assert.Equal(reference.Count, steps.Count);
+        // A frame of 1/20 s runs six steps, so a sound comes out up to a frame after its step.
+        var slack = fps is > 0 and < 60 ? 120 / fps : 2;
+        Assert.All(reference.Zip(steps), p => Assert.InRange(p.Second - p.First, -slack, slack));
     }
 }
