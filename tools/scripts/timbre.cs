@@ -5,7 +5,9 @@
 // is less than R times (default 1.5) the other's, i.e. when the two do not sound clearly different.
 // (The centroid of a song with chords sits near its bass either way; the brightness tells apart
 // instruments whose overtones differ.)
+#:project ../../src/Vellacord.Engine/Vellacord.Engine.csproj
 using System.Globalization;
+using Vellacord.Platform;
 
 if (args.Length < 2)
 {
@@ -40,7 +42,7 @@ static (double Centroid, double High, int Frames) Measure(string path)
         var re = new double[size];
         var im = new double[size];
         for (var i = 0; i < size; i++) re[i] = samples[start + i] * window[i];
-        Fft(re, im);
+        Fft.Transform(re, im);
         var spectrum = new double[size / 2];
         for (var k = 0; k < size / 2; k++) spectrum[k] = re[k] * re[k] + im[k] * im[k];
         frames.Add(spectrum);
@@ -98,37 +100,4 @@ static (double[] Samples, int Rate) ReadWav(string path)
         at += 8 + Math.Max(0, length) + (length & 1);
     }
     throw new InvalidDataException($"{path}: no data chunk");
-}
-
-static void Fft(double[] re, double[] im)
-{
-    var n = re.Length;
-    for (int i = 1, j = 0; i < n; i++)
-    {
-        var bit = n >> 1;
-        for (; (j & bit) != 0; bit >>= 1) j ^= bit;
-        j ^= bit;
-        if (i < j)
-        {
-            (re[i], re[j]) = (re[j], re[i]);
-            (im[i], im[j]) = (im[j], im[i]);
-        }
-    }
-    for (var len = 2; len <= n; len <<= 1)
-    {
-        var angle = -2 * Math.PI / len;
-        for (var i = 0; i < n; i += len)
-        {
-            for (var k = 0; k < len / 2; k++)
-            {
-                double wr = Math.Cos(angle * k), wi = Math.Sin(angle * k);
-                double xr = re[i + k + len / 2] * wr - im[i + k + len / 2] * wi;
-                double xi = re[i + k + len / 2] * wi + im[i + k + len / 2] * wr;
-                re[i + k + len / 2] = re[i + k] - xr;
-                im[i + k + len / 2] = im[i + k] - xi;
-                re[i + k] += xr;
-                im[i + k] += xi;
-            }
-        }
-    }
 }
