@@ -60,7 +60,12 @@ async function main() {
   await schema.ensureAll();
   ready = true;
   console.log(`Vellacord backend on http://${settings.host}:${settings.port} (Parse at ${settings.mount})`);
-  const stop = () => http.close(() => process.exit(0));
+  const stop = () => {
+    http.close(() => process.exit(0));
+    // A game keeps its connection open between calls: idle ones are closed, busy ones get a moment.
+    http.closeIdleConnections();
+    setTimeout(() => process.exit(0), 3000).unref();
+  };
   process.on('SIGTERM', stop);
   process.on('SIGINT', stop);
 }

@@ -20,8 +20,16 @@ public sealed class ParseManager : Component
     public const int ChallengesShown = 3;
     public const int LeaderboardRows = 50;
 
+    public const string KeptScoreText = "The server cannot be reached: your score is kept and goes to the board once it answers";
+
     // The attempt the server opened for each challenge song played this run, by song id.
     readonly Dictionary<string, string> attempts = new();
+
+    // The challenge song whose attempt was opened for the play about to start.
+    string? openedForPlay;
+
+    // Songs whose waiting score is on its way.
+    readonly HashSet<string> sending = new();
 
     public static ParseManager? Instance => Singleton.Get<ParseManager>(MissingInstanceWarning);
 
@@ -179,6 +187,13 @@ public sealed class ParseManager : Component
             Later(() => done?.Invoke(false, Client is null ? NotConfiguredText : "Sign in to take part in the daily challenge"));
             return;
         }
+        // Opened already, before the play was let start.
+        if (openedForPlay == idsong)
+        {
+            openedForPlay = null;
+            Later(() => done?.Invoke(true, ""));
+            return;
+        }
         Call("StartChallengeAttempt", new Dictionary<string, object?> { ["idsong"] = idsong }, result =>
         {
             if (result.IsSuccess && (string?)result.Value?["attempt"] is { } attempt)
@@ -194,20 +209,92 @@ public sealed class ParseManager : Component
     }
 
     /// <summary>
+    /// Opens the attempt before a challenge play is let start; the play's own start then finds it
+    /// open. <paramref name="done"/> gets success, or the text to show (the server cannot be
+    /// reached, the challenge was already played).
+    /// </summary>
+    public void OpenChallengeForPlay(string idsong, Action<bool, string> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        openedForPlay = null;
+        StartChallengeAttempt(idsong, (ok, text) =>
+        {
+            if (ok) openedForPlay = idsong;
+            done(ok, ok ? "" : text == UnreachableText ? UnreachableText + ": the challenge can be played once it answers" : text);
+        });
+    }
+
+    /// <summary>
     /// Sends a challenge play's score to the song's board. The server takes the player's id for the
     /// avatar from the account, so <paramref name="fbId"/> is only checked against it in the log.
+    /// A score the server did not answer for is kept (<see cref="PendingScores"/>) and sent again by
+    /// <see cref="SendPendingScores"/>; <paramref name="done"/> gets success and a text to show.
     /// </summary>
-    public void UploadScoreInParse(string idsong, int score, string fbId)
+    public void UploadScoreInParse(string idsong, int score, string fbId, Action<bool, string>? done = null)
     {
         Log.Info("calling parse upload score");
-        if (Client?.CurrentUser is not { } user) return;
+        if (Client?.CurrentUser is not { } user)
+        {
+            Later(() => done?.Invoke(false, Client is null ? NotConfiguredText : "Sign in to take part in the daily challenge"));
+            return;
+        }
         if (fbId != user.GetString("fbID")) Log.Warning("The score's player id is not the signed-in player's; the server uses the account's");
-        var parameters = new Dictionary<string, object?> { ["idsong"] = idsong, ["score"] = score };
-        if (attempts.TryGetValue(idsong, out var attempt)) parameters["attempt"] = attempt;
+        var entry = new PendingScores.Entry { user = user.ObjectId, idsong = idsong, score = score, attempt = attempts.GetValueOrDefault(idsong) };
+        Submit(entry, late: false, done);
+    }
+
+    /// <summary>
+    /// Sends the signed-in player's scores that waited for the server, then calls <paramref name="done"/>
+    /// (at once when none waits).
+    /// </summary>
+    public void SendPendingScores(Action? done = null)
+    {
+        var user = Client?.CurrentUser?.ObjectId;
+        var waiting = user is null ? new List<PendingScores.Entry>() : PendingScores.All().Where(e => e.user == user && !sending.Contains(e.idsong!)).ToList();
+        if (waiting.Count == 0)
+        {
+            done?.Invoke();
+            return;
+        }
+        var left = waiting.Count;
+        foreach (var entry in waiting)
+        {
+            sending.Add(entry.idsong!);
+            Submit(entry, late: true, (_, _) =>
+            {
+                sending.Remove(entry.idsong!);
+                if (--left == 0) done?.Invoke();
+            });
+        }
+    }
+
+    void Submit(PendingScores.Entry entry, bool late, Action<bool, string>? done)
+    {
+        var idsong = entry.idsong!;
+        var shown = entry.score.ToString(CultureInfo.InvariantCulture);
+        var parameters = new Dictionary<string, object?> { ["idsong"] = idsong, ["score"] = entry.score };
+        if (entry.attempt is not null) parameters["attempt"] = entry.attempt;
         Call("SubmitChallengeScore", parameters, result =>
         {
-            if (result.IsSuccess) Log.Info($"Score {score.ToString(CultureInfo.InvariantCulture)} on {idsong} is on the board");
-            else Log.Error($"The score on {idsong} was not accepted: {TextFor(result.Error!)}");
+            if (result.IsSuccess)
+            {
+                PendingScores.Forget(entry.user, idsong);
+                Log.Info($"Score {shown} on {idsong} is on the board" + (late ? " (sent once the server answered again)" : ""));
+                done?.Invoke(true, "");
+                return;
+            }
+            var text = TextFor(result.Error!);
+            // No answer, or none the server meant (it broke down): the score waits. A refusal is final.
+            if (result.Error!.Code is ParseError.ConnectionFailed or ParseError.BadAnswer or ParseError.InternalServerError)
+            {
+                PendingScores.Keep(entry);
+                Log.Warning($"The score on {idsong} was not sent ({text}); it is kept and sent once the server answers");
+                done?.Invoke(false, KeptScoreText);
+                return;
+            }
+            PendingScores.Forget(entry.user, idsong);
+            Log.Error($"The score on {idsong} was not accepted: {text}");
+            done?.Invoke(false, text);
         });
     }
 

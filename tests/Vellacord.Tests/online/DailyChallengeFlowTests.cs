@@ -1,4 +1,5 @@
 using System.Net.Http;
+using Vellacord.Content;
 using Vellacord.Data;
 using Vellacord.Gameplay;
 using Vellacord.Online;
@@ -34,6 +35,45 @@ public sealed class DailyChallengeFlowTests : IDisposable
             f.Test.Step();
             Thread.Sleep(2);
         }
+    }
+
+    [BackendFact]
+    public async Task AScoreTheServerDidNotAnswerForIsKeptAndReachesTheBoardWhenItAnswersAgain()
+    {
+        var sessionFile = Path.Combine(f.Game.DataDir, ParseClient.SessionFileName);
+        var live = new ParseClient(LiveBackend.Settings!, f.World.Dispatcher, sessionFile);
+        Backend.Current = live;
+        var signedIn = false;
+        manager.SignUp(LiveBackend.UniqueName("k"), "pw-kept", (ok, _) => signedIn = ok);
+        StepUntil(() => signedIn);
+        const string song = "amazing_grace";
+        var (status, _) = await LiveBackend.Raw(HttpMethod.Post, "classes/DailyChallenge",
+            new { idsong = song, songname = "Amazing Grace", singer = "", linkmidi = "", decription = "", reward = 0, index = 0 }, master: true);
+        Assert.Equal(201, status);
+        var opened = false;
+        manager.StartChallengeAttempt(song, (ok, _) => opened = ok);
+        StepUntil(() => opened);
+        LiveBackend.AgeAttempt(LiveBackend.Sql($"SELECT \"objectId\" FROM \"ChallengeAttempt\" WHERE \"user\" = '{live.CurrentUser!.ObjectId}';"), 600);
+
+        // The server stops before the play ends: the same player, signed in, reaches nobody.
+        Backend.Current = new ParseClient(new ParseSettings(new Uri("http://127.0.0.1:9/parse/"), "a", "k"), f.World.Dispatcher, sessionFile);
+        SharedData.Songmodel = new SongDataModel { IdStore = song, Namesong = "Amazing Grace" };
+        SharedData.score = 70;
+        SceneController.Instance!.ChangeScene(ScreenNames.PlayRankScreen, true);
+        f.Test.Steps(2);
+        var rank = f.Screen<PlayRankScreen>(ScreenNames.PlayRankScreen);
+        StepUntil(() => rank.stopRandomNumber && PendingScores.All().Count == 1);
+        Assert.Equal(ParseManager.KeptScoreText, rank.rankNote!.text);
+        Assert.Equal(70, ChallengeAttempts.Latest(song)!.score);
+
+        // It answers again: the challenge screen sends the kept score before it reads the boards.
+        Backend.Current = live;
+        rank.GoLeaderBoardBtnTap();
+        var screen = (DailyChellengeScreen?)null;
+        StepUntil(() => (screen = DailyChellengeScreen.Instance) is { IsLoading: false, IsShown: true });
+        Assert.Empty(PendingScores.All());
+        Assert.Contains(screen!.listContentLeaderBoard, r => r.playerName == live.CurrentUser!.Username && r.score == 70);
+        Assert.Contains(f.Test.Logged, l => l.text.Contains("(sent once the server answered again)", StringComparison.Ordinal));
     }
 
     [BackendFact]

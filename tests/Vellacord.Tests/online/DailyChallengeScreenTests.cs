@@ -85,6 +85,24 @@ public sealed class DailyChallengeScreenTests : IDisposable
     }
 
     [Fact]
+    public void WhenTheServerStopsAnsweringThePagesReadBeforeOfferNoPlay()
+    {
+        Load(3, TimeSpan.FromHours(2));
+        Assert.Equal("Play", Page(0).lblButtonPlay!.text);
+        // Played since: the record is here, but the next showing cannot read the server.
+        ChallengeAttempts.Append(new UserRankDailyChallenge { idsong = "song_0", score = 845 });
+        screen.GetTimeServer();
+        f.Test.Steps(2);
+
+        Assert.True(screen.IsLoading);
+        Assert.Equal(3, screen.horizontalSongsDaillyTransfroms.Count);
+        Assert.All(screen.horizontalSongsDaillyTransfroms, page => Assert.Equal("Song Books", page.lblButtonPlay!.text));
+        Page(0).BtnPlayDailly!.onClick.Invoke();
+        f.Test.Steps(3);
+        Assert.False(f.Manager.IsShowing(ScreenNames.PopUpDaillyChallenge));
+    }
+
+    [Fact]
     public void ADamagedAttemptFileIsKeptAsideAndItsChallengesCountAsAttempted()
     {
         f.Game.Write(SharedData.filePlayerRank, "[{\"idsong\":\"song_0\",\"score\":0}, {\"idsong\":\"song_1\"");
@@ -167,6 +185,34 @@ public sealed class DailyChallengeScreenTests : IDisposable
         Assert.Equal((Rank.Hard, GameSpeed.slow), (SharedData.rank, SharedData.gameSpeed));
         Assert.Equal(("song_0", "Song 0"), (SharedData.Songmodel!.IdStore, SharedData.Songmodel.Namesong));
         Assert.Contains(ScreenNames.LoadingSong, f.Opened);
+    }
+
+    [Fact]
+    public void ASignedInPlayersTryDoesNotStartWhileTheServerCannotOpenIt()
+    {
+        // Signed in from an earlier run, but the server does not answer.
+        var session = Path.Combine(f.Game.DataDir, ParseClient.SessionFileName);
+        File.WriteAllText(session, """{"sessionToken":"r:earlier","user":{"objectId":"u1","username":"ann","fbID":"1234567890123456"}}""");
+        Backend.Current = new ParseClient(new ParseSettings(new Uri("http://127.0.0.1:9/parse/"), "a", "k"), f.World.Dispatcher, session);
+        Load(3, TimeSpan.FromHours(1));
+        Page(0).BtnPlayDailly!.onClick.Invoke();
+        f.Test.Steps(3);
+        var popup = f.Screen<PopUpDailly>(ScreenNames.PopUpDaillyChallenge);
+
+        popup.yesBtn!.onClick.Invoke();
+        Assert.False(popup.yesBtn.interactable);
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (!popup.yesBtn.interactable && DateTime.UtcNow < until)
+        {
+            f.Test.Step();
+            Thread.Sleep(2);
+        }
+
+        Assert.Equal(ParseManager.UnreachableText + ": the challenge can be played once it answers", popup.decription!.text);
+        Assert.True(f.Manager.IsShowing(ScreenNames.PopUpDaillyChallenge));
+        Assert.DoesNotContain(ScreenNames.LoadingSong, f.Opened);
+        Assert.Null(ChallengeAttempts.Latest("song_0"));
+        Assert.True(screen.IsPlayDailyChallenge(0));
     }
 
     [Fact]

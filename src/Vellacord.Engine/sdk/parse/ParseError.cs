@@ -3,6 +3,9 @@ namespace Vellacord.Platform;
 /// <summary>A failed backend call: the code from the answer's body (Parse's codes), and a text for the log or the player.</summary>
 public sealed record ParseError(int Code, string Message)
 {
+    /// <summary>The server broke down on the call (its database did not answer, say): nothing was decided.</summary>
+    public const int InternalServerError = 1;
+
     /// <summary>The server could not be reached at all (no answer, refused, timed out).</summary>
     public const int ConnectionFailed = 100;
     public const int ObjectNotFound = 101;

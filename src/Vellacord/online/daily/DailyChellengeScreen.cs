@@ -96,13 +96,19 @@ public sealed partial class DailyChellengeScreen : ScreenBase
             {
                 // Without the server's clock no page can say whether it is playable.
                 Log.Warning($"The server's time could not be read: {result.Error}");
+                ClosePages();
                 ShowStatus(ParseManager.TextFor(result.Error!), retry: result.Error!.Code != ParseError.NotConfigured);
                 return;
             }
             timeServer = result.Value;
-            GetDailyChallengeSong((ok, message, list) =>
+            // The server answers again: scores it missed go first, so the boards read next hold them.
+            parse.SendPendingScores(() =>
             {
-                if (ticket == generation) isCompleteLoadDailychallege(ok, message, list);
+                if (ticket != generation) return;
+                GetDailyChallengeSong((ok, message, list) =>
+                {
+                    if (ticket == generation) isCompleteLoadDailychallege(ok, message, list);
+                });
             });
         });
     }
@@ -142,6 +148,7 @@ public sealed partial class DailyChellengeScreen : ScreenBase
         {
             Log.Warning(s);
             // The pages read before stay; the player is told and can try again.
+            ClosePages();
             ShowStatus(s, retry: true);
             return;
         }
@@ -168,6 +175,18 @@ public sealed partial class DailyChellengeScreen : ScreenBase
             var filled = i < listSongsDailychellenge.Count && page.InitUI(i, listSongsDailychellenge[i], IsPlayDailyChallenge(i));
             page.gameObject.SetActive(filled);
             if (filled) horizontalSongsDaillyTransfroms.Add(page);
+        }
+    }
+
+    /// <summary>
+    /// The pages of an earlier showing stay when the server cannot be read, but none offers a play:
+    /// one may have been played since (its page still said "Play"), and no new play could be counted.
+    /// </summary>
+    void ClosePages()
+    {
+        for (var i = 0; i < horizontalSongsDaillyTransfroms.Count && i < listSongsDailychellenge.Count; i++)
+        {
+            horizontalSongsDaillyTransfroms[i].InitUI(i, listSongsDailychellenge[i], isPlayDaily: false);
         }
     }
 
@@ -331,6 +350,10 @@ public sealed partial class DailyChellengeScreen : ScreenBase
         currUserCtrl.EnableCurrPlayer(true);
         currUserCtrl.InitUI(own);
     }
+
+    /// <summary>The song id of the challenge on display, or null.</summary>
+    public string? CurrentChallengeSong =>
+        currScrollSnap >= 0 && currScrollSnap < listSongsDailychellenge.Count ? listSongsDailychellenge[currScrollSnap].idsongname : null;
 
     /// <summary>Starts the challenge of the page on display: mode Hard, speed slow, through the song loader.</summary>
     public void PlayBtnTap()

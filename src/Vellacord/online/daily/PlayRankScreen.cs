@@ -28,6 +28,9 @@ public sealed class PlayRankScreen : ScreenBase
     /// <summary>Where the counter's random digits come from; a test may fix it.</summary>
     public Random random = new();
 
+    // Why the score did not reach the board, when it did not: it outranks the rank's own note.
+    string? uploadProblem;
+
     protected override void OnFirstShow() => ScreenCamera.Give(m_Canvas);
 
     protected override void OnShow()
@@ -37,6 +40,7 @@ public sealed class PlayRankScreen : ScreenBase
         if (score is not null) score.text = SharedData.score.ToString(CultureInfo.InvariantCulture);
         if (treaks is not null) treaks.text = SharedData.noteStreak.ToString(CultureInfo.InvariantCulture);
         if (rankNote is not null) rankNote.text = "Your place on today's board";
+        uploadProblem = null;
         player = new UserRankDailyChallenge { idsong = song?.IdStore, score = SharedData.score };
         var user = ParseManager.Client?.CurrentUser;
         if (user is not null)
@@ -44,7 +48,7 @@ public sealed class PlayRankScreen : ScreenBase
             // A record without a player id still gets its final score: only the upload needs the id.
             var fbId = user.ContainsKey("fbID") ? user.GetString("fbID") : null;
             player.fbID = fbId;
-            if (player.idsong is { } id) ParseManager.Instance?.UploadScoreInParse(id, player.score, fbId ?? "");
+            if (player.idsong is { } id) ParseManager.Instance?.UploadScoreInParse(id, player.score, fbId ?? "", OnUploaded);
         }
         if (player.idsong is { } song2) ParseManager.Instance?.GetPlayerRank(player.score, song2, onFinishedCountRank);
         else onFinishedCountRank(false, "No challenge song", 0);
@@ -62,6 +66,13 @@ public sealed class PlayRankScreen : ScreenBase
         if (!stopRandomNumber) RunProgess();
     }
 
+    void OnUploaded(bool ok, string text)
+    {
+        if (ok || IsDestroyed) return;
+        uploadProblem = text;
+        if (rankNote is not null) rankNote.text = text;
+    }
+
     public void onFinishedCountRank(bool suseed, string s, int count)
     {
         if (!suseed)
@@ -70,7 +81,7 @@ public sealed class PlayRankScreen : ScreenBase
             // No rank will come: the counter stops instead of rolling for ever, and says why.
             stopRandomNumber = true;
             foreach (var label in _scoreTXT) label.text = "-";
-            if (rankNote is not null) rankNote.text = s;
+            if (rankNote is not null) rankNote.text = uploadProblem ?? s;
             return;
         }
         _playerRank = count;

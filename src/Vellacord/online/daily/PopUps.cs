@@ -40,14 +40,8 @@ public sealed class PopUpDailly : ScreenBase
         if (lblNo is not null) lblNo.text = play ? "Later" : "No";
         if (yesBtn is null) return;
         yesBtn.onClick.RemoveAllListeners();
-        if (play)
-        {
-            yesBtn.onClick.AddListener(() =>
-            {
-                Manager?.Close();
-                DailyChellengeScreen.Instance?.PlayBtnTap();
-            });
-        }
+        yesBtn.interactable = true;
+        if (play) yesBtn.onClick.AddListener(PlayNowTap);
         else
         {
             yesBtn.onClick.AddListener(() =>
@@ -61,6 +55,36 @@ public sealed class PopUpDailly : ScreenBase
     }
 
     public void ClosePopUp() => Manager?.Close();
+
+    /// <summary>
+    /// "Play Now": a signed-in player's one try starts only once the server has opened its attempt,
+    /// so a server that does not answer costs no try (a play it never opened could not count).
+    /// </summary>
+    public void PlayNowTap()
+    {
+        var screen = DailyChellengeScreen.Instance;
+        var idsong = screen?.CurrentChallengeSong;
+        if (screen is null || idsong is null || ParseManager.Client?.CurrentUser is null || ParseManager.Instance is not { } parse)
+        {
+            Manager?.Close();
+            screen?.PlayBtnTap();
+            return;
+        }
+        if (yesBtn is not null) yesBtn.interactable = false;
+        if (decription is not null) decription.text = "Opening today's challenge…";
+        parse.OpenChallengeForPlay(idsong, (ok, text) =>
+        {
+            if (IsDestroyed) return;
+            if (ok)
+            {
+                Manager?.Close();
+                screen.PlayBtnTap();
+                return;
+            }
+            if (decription is not null) decription.text = text;
+            if (yesBtn is not null) yesBtn.interactable = true;
+        });
+    }
 
     public static void Build(GameObject root)
     {
