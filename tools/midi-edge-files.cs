@@ -4,7 +4,8 @@
 //   dotnet run tools/midi-edge-files.cs -- OUT_DIR [--check]
 // Every file is written here byte by byte; none comes from anywhere else. --check prints one line a
 // file: imported (combos, first and last note in seconds, the fall speed) or refused (the reason),
-// and "MISMATCH" when a note sounds at another second than in the original; exit 1 on a mismatch.
+// and "MISMATCH" when a note sounds at another second than in the original; exit 1 on a mismatch or
+// when a file is refused that should play (or the other way round).
 #:project ../src/Vellacord/Vellacord.csproj
 #:package NAudio.Midi
 using System.Globalization;
@@ -117,6 +118,8 @@ foreach (var (name, bytes) in files) File.WriteAllBytes(Path.Combine(outDir, nam
 Console.WriteLine($"{files.Count} files in {outDir}");
 if (!check) return 0;
 
+// Files that have nothing to play (or nothing within a day): refused with the reason. Every other one plays.
+var Refused = new HashSet<string> { "zero-tracks.mid", "drums-only.mid", "huge-delta.mid" };
 // Where NAudio's reading is not the one to compare with.
 var NAudioReadsOtherwise = new Dictionary<string, string>
 {
@@ -131,7 +134,15 @@ foreach (var (name, bytes) in files)
     var result = MidiImport.Import(bytes, name);
     if (!result.Imported)
     {
-        Console.WriteLine($"{name,-28} refused: {result.Problem}");
+        var meant = Refused.Contains(name);
+        Console.WriteLine($"{name,-28} refused: {result.Problem}{(meant ? "" : "  UNEXPECTED: it should play")}");
+        failed |= !meant;
+        continue;
+    }
+    if (Refused.Contains(name))
+    {
+        Console.WriteLine($"{name,-28} imported  UNEXPECTED: it should be refused");
+        failed = true;
         continue;
     }
     var level = new LevelData();

@@ -389,6 +389,13 @@ else
     fail "keyboard: the keys did not lead from the song book into a play and back (log: $out/keyboard/game.log)"
 fi
 
+# MIDI files with the corners real ones have (tools/midi-edge-files.cs writes them), each imported as
+# "My Songs" does: refused only when there is nothing to play, and every note where NAudio hears it.
+if dotnet run "$root/tools/midi-edge-files.cs" -- "$out/midi-edge" --check >"$out/midi-edge.txt" 2>&1; then
+    pass "real-world MIDI corners import with every note at its second"
+else
+    fail "real-world MIDI corners: see $out/midi-edge.txt"
+fi
 # A corpus file through its track choice (one track clicked off), imported and listed at once;
 # then played in learn mode, and removed from its mode screen after the question.
 import_data="$out/import-data"

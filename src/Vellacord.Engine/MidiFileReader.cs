@@ -329,7 +329,7 @@ public sealed class MidiFileReader
                     }
                     else if (type == 0x03 && name == null)
                     {
-                        name = Encoding.Latin1.GetString(d, p, length);
+                        name = Text(d.AsSpan(p, length));
                     }
                     p += length;
                     events.Add(new MidiTrackEvent(MidiEventKind.Meta, 0, type, 0, ticks));
@@ -388,6 +388,26 @@ public sealed class MidiFileReader
             }
         }
         throw Problem($"track {track} has a variable-length number longer than four bytes at byte {eventStart}");
+    }
+
+    static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>
+    /// A text event's words: UTF-8 as newer files write them, else Latin-1 as older ones did; control
+    /// characters (the NUL many writers end a name with) are dropped.
+    /// </summary>
+    static string Text(ReadOnlySpan<byte> bytes)
+    {
+        string text;
+        try
+        {
+            text = StrictUtf8.GetString(bytes);
+        }
+        catch (DecoderFallbackException)
+        {
+            text = Encoding.Latin1.GetString(bytes);
+        }
+        return string.Concat(text.Where(c => !char.IsControl(c)));
     }
 
     static long UInt32(byte[] d, int p) => (long)d[p] << 24 | (long)d[p + 1] << 16 | (long)d[p + 2] << 8 | d[p + 3];

@@ -44,6 +44,18 @@ public class MidiFileReaderTests
         Assert.False(reader.Tracks[1].Events[5].IsChannelEvent);
     }
 
+    [Theory]
+    [InlineData(new byte[] { 0x43, 0x61, 0x66, 0xC3, 0xA9 }, "Café")]           // UTF-8
+    [InlineData(new byte[] { 0x43, 0x61, 0x66, 0xE9 }, "Café")]                 // Latin-1, as older files write
+    [InlineData(new byte[] { 0x50, 0x69, 0x61, 0x6E, 0x6F, 0x00, 0x00 }, "Piano")] // ended with NULs
+    [InlineData(new byte[] { 0xE6, 0xA1, 0x9C, 0x0D, 0x0A }, "桜")]
+    public void TrackNamesReadAsTheirWritersMeantThem(byte[] name, string expected)
+    {
+        var bytes = SmfBuilder.OneTrack(t => t.Raw(0, [0xFF, 0x03, (byte)name.Length, .. name]).On(0, 60).Off(10, 60));
+
+        Assert.Equal(expected, new MidiFileReader(bytes).Tracks[0].Name);
+    }
+
     [Fact]
     public void RunningStatusRepeatsTheLastChannelStatusAcrossMetaEvents()
     {
