@@ -390,8 +390,6 @@ public sealed class MidiFileReader
         throw Problem($"track {track} has a variable-length number longer than four bytes at byte {eventStart}");
     }
 
-    static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-
     /// <summary>
     /// A text event's words: UTF-8 as newer files write them, else Latin-1 as older ones did; control
     /// characters (the NUL many writers end a name with) are dropped.
@@ -401,7 +399,7 @@ public sealed class MidiFileReader
         string text;
         try
         {
-            text = StrictUtf8.GetString(bytes);
+            text = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true).GetString(bytes);
         }
         catch (DecoderFallbackException)
         {
