@@ -84,13 +84,14 @@ Add("tempo-absurd-slow.mid", Smf.Of(1, 480, Scale(new Trk().Name(0, "Tempo 3 bpm
 Add("huge-delta.mid", Smf.Of(1, 480, Scale(new Trk().Name(0, "Huge delta")).On(0x0FFFFFF0, 72).Off(0x0FFFFFFF, 72)));
 Add("long-rest.mid", Smf.Of(1, 480, Scale(Scale(new Trk().Name(0, "Long rest")), from: 480 * 2 * 60 * 3)));
 // Karaoke: a words track of lyrics and text events, a melody and an accompaniment.
-var words = new Trk().Name(0, "Words").Raw(0, [0xFF, 0x01, 0x13, .. Encoding.ASCII.GetBytes("@KMIDI KARAOKE FILE")]).Raw(0, 0xFF, 0x01, 0x03, (byte)'@', (byte)'T', (byte)'A');
+var words = new Trk().Name(0, "Words").Raw(0, Trk.Text("@KMIDI KARAOKE FILE"))
+    .Raw(0, Trk.Text("@TTwinkle, Twinkle")).Raw(0, Trk.Text("@TTraditional"));
 foreach (var (syllable, i) in Trk.Lyrics.Select((s, i) => (s, i)))
 {
     var text = Encoding.ASCII.GetBytes(syllable);
     words.Raw(i * 480L, [0xFF, 0x05, (byte)text.Length, .. text]);
 }
-Add("karaoke.kar", Smf.Of(1, 480, new Trk().Name(0, "Karaoke song").Tempo(0, 500_000), words,
+Add("karaoke.kar", Smf.Of(1, 480, new Trk().Name(0, "Soft Karaoke").Tempo(0, 500_000), words,
     Scale(new Trk().Name(0, "Melody"), channel: 0), Scale(new Trk().Name(0, "Bass"), channel: 1)));
 var many = new List<Trk> { new Trk().Name(0, "Many tracks").Tempo(0, 500_000) };
 for (var i = 0; i < 120; i++) many.Add(new Trk().Name(0, $"T{i}").On(i * 120L, 40 + i % 48, channel: i % 16 == 9 ? 0 : i % 16).Off(i * 120L + 60, 40 + i % 48, channel: i % 16 == 9 ? 0 : i % 16));
@@ -216,6 +217,9 @@ sealed class Trk
     public Trk Off(long tick, int key, int channel = 0) => Raw(tick, (byte)(0x80 | channel), (byte)key, 64);
 
     public Trk Tempo(long tick, uint us) => Raw(tick, 0xFF, 0x51, 0x03, (byte)(us >> 16), (byte)(us >> 8), (byte)us);
+
+    /// <summary>A text meta event.</summary>
+    public static byte[] Text(string text) => [0xFF, 0x01, (byte)text.Length, .. Encoding.ASCII.GetBytes(text)];
 
     public Trk Name(long tick, string name)
     {

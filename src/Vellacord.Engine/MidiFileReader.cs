@@ -47,14 +47,18 @@ public readonly record struct MidiTempoEvent(int Track, long AbsoluteTicks, uint
 
 public sealed class MidiTrack
 {
-    internal MidiTrack(string? name, List<MidiTrackEvent> events)
+    internal MidiTrack(string? name, string? karaokeTitle, List<MidiTrackEvent> events)
     {
         Name = name;
+        KaraokeTitle = karaokeTitle;
         Events = events;
     }
 
     /// <summary>The first track-name meta event of the track, if any.</summary>
     public string? Name { get; }
+
+    /// <summary>The first "@T" text event, which names the song in a karaoke (.kar) file; null in other files.</summary>
+    public string? KaraokeTitle { get; }
 
     /// <summary>The events in file order, with absolute times counted from the start of this track.</summary>
     public IReadOnlyList<MidiTrackEvent> Events { get; }
@@ -250,7 +254,7 @@ public sealed class MidiFileReader
         var track = index + 1;
         // The shortest event under running status takes two bytes.
         var events = new List<MidiTrackEvent>(Math.Min((end - start) / 3 + 1, 1 << 20));
-        string? name = null;
+        string? name = null, karaokeTitle = null;
         var p = start;
         var running = 0;
         long ticks = 0;
@@ -331,6 +335,10 @@ public sealed class MidiFileReader
                     {
                         name = Text(d.AsSpan(p, length));
                     }
+                    else if (type == 0x01 && karaokeTitle == null && length > 2 && d[p] == '@' && d[p + 1] == 'T')
+                    {
+                        karaokeTitle = Text(d.AsSpan(p + 2, length - 2));
+                    }
                     p += length;
                     events.Add(new MidiTrackEvent(MidiEventKind.Meta, 0, type, 0, ticks));
                 }
@@ -357,7 +365,7 @@ public sealed class MidiFileReader
             // The file ends inside this event: it is left out, and the track ends before it.
             repairs.Add($"track {track} ends inside an event, which is left out");
         }
-        return new MidiTrack(name, events);
+        return new MidiTrack(name, karaokeTitle, events);
     }
 
     /// <summary>A tempo is needed for the timing, so one of the wrong length is an error rather than skipped.</summary>

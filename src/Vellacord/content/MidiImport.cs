@@ -316,10 +316,14 @@ public static class MidiImport
         return new ImportResult(null, parts, problem);
     }
 
-    /// <summary>The name of the first track that has one (the song's title in most files), or the file's name.</summary>
+    /// <summary>
+    /// A karaoke file's "@T" title, else the name of the first track that has one (the song's title in
+    /// most files), else the file's name.
+    /// </summary>
     public static string TitleOf(MidiFileReader reader, string fileName)
     {
-        var named = reader.Tracks.Select(t => t.Name?.Trim()).FirstOrDefault(n => !string.IsNullOrEmpty(n));
+        var named = reader.Tracks.Select(t => t.KaraokeTitle?.Trim()).Concat(reader.Tracks.Select(t => t.Name?.Trim()))
+            .FirstOrDefault(n => !string.IsNullOrEmpty(n));
         return named ?? Path.GetFileNameWithoutExtension(fileName);
     }
 

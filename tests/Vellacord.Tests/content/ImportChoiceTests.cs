@@ -33,6 +33,8 @@ public sealed class ImportChoiceTests : IDisposable
         "Bank Select Test (channel 1): 4 notes, keys C4–C5|Bank Select Test (channel 10): 4 notes, keys C4–C5, drums", "on off")]
     [InlineData("test-sysex-gs-40-1x-15-drum-part-change.mid", "GS Drum Part Change Test",
         "GS Drum Part Change Test (channel 1): 4 notes, keys C3–C4|GS Drum Part Change Test (channel 10): 4 notes, keys C3–C4, drums", "on off")]
+    // Karaoke: the song is named by its "@T" text, not by its first track's name.
+    [InlineData("test-karaoke-kar.mid", "Mary Was A Little Lame", "Track 3: 29 notes, keys C4–C5", "on")]
     public void A_corpus_file_lists_its_tracks_with_notes_key_range_and_drums_and_chooses_the_melodic_ones(
         string file, string title, string parts, string chosen)
     {
