@@ -36,6 +36,7 @@ public sealed partial class Achievements : ScreenBase
     public Toast? toast;
 
     public const string WalletClosed = "The wallet is not available: the reward waits for a later start";
+    public const string ClaimNotSaved = "The reward could not be saved: it stays here to claim";
 
     /// <summary>The tab on display: true for the claimed achievements.</summary>
     public bool ShowingCompleted { get; private set; }
@@ -131,16 +132,35 @@ public sealed partial class Achievements : ScreenBase
             AchievementRow.ClaimButton(row)?.SetActive(false);
             AchievementRow.ProgressLabel(row)?.gameObject.SetActive(true);
         }
+        var rubiesBefore = StoreHelper.Instance.GetRubyBalance();
         // The rubies and the claim reach the folder together: a kill between them would pay it again.
-        Data.DataBatch.Run(() =>
+        try
         {
-            AchievementsHelper.Reward(ach);
-            if (AchievementsControler.Instance is { } controler)
+            Data.DataBatch.Run(() =>
             {
-                controler.achManager._achievements = _achievements;
-                controler.SaveAchievementsCollection(_achievements);
+                AchievementsHelper.Reward(ach);
+                if (AchievementsControler.Instance is { } controler)
+                {
+                    controler.achManager._achievements = _achievements;
+                    controler.SaveAchievementsCollection(_achievements);
+                }
+            });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A full or read-only disk: undone in memory too, so no later save pays it without its claim.
+            Log.Error($"\"{ach.Name}\" could not be claimed: {e.Message}");
+            ach.IsUnlocked = false;
+            notificationNumber += 1;
+            StoreHelper.Instance?.PutBackUnsavedRubies(rubiesBefore);
+            if (row is not null)
+            {
+                AchievementRow.ClaimButton(row)?.SetActive(true);
+                AchievementRow.ProgressLabel(row)?.gameObject.SetActive(false);
             }
-        });
+            toast?.Show(ClaimNotSaved);
+            return;
+        }
         if (row is not null) Leave(row);
         RaiseShowNotification(notificationNumber);
     }

@@ -148,6 +148,30 @@ public sealed class AchievementsScreenTests : IDisposable
     }
 
     [Fact]
+    public void A_claim_the_disk_does_not_take_is_refused_on_screen_and_stays_to_claim()
+    {
+        var s = Open();
+        f.Store!.SaveStoreData();
+        var rubies = f.Store.GetRubyBalance();
+        var waiting1 = list.Single(a => a.Name == "Waiting 1");
+        // As a full disk: no new file of the pair can be made.
+        foreach (var name in new[] { StoreHelper.STORE_FILE_NAME, SharedData.userInLocal })
+        {
+            Directory.CreateDirectory(Path.Combine(DataFolder.Path, name + DataBatch.NewSuffix + ".tmp"));
+        }
+        f.Test.ExpectError("Could not write");
+        f.Test.ExpectError("could not be claimed");
+
+        Click(AchievementRow.ClaimButton(Row(s, "Waiting 1"))!);
+
+        Assert.False(waiting1.IsUnlocked);
+        Assert.Equal(rubies, f.Store.GetRubyBalance());
+        Assert.True(AchievementRow.ClaimButton(Row(s, "Waiting 1"))!.activeSelf);
+        Assert.Equal(AchievementsScreen.ClaimNotSaved, s.toast!.Shown);
+        Assert.Equal(2, s.notificationNumber);
+    }
+
+    [Fact]
     public void Claiming_pays_the_reward_once_moves_the_row_to_the_other_tab_and_lowers_the_badge()
     {
         var s = Open();

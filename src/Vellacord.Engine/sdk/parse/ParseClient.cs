@@ -321,6 +321,9 @@ public sealed partial class ParseClient : IBackend
         using (var writer = new StreamWriter(stream, new UTF8Encoding(false)))
         {
             writer.Write(text);
+            writer.Flush();
+            // On the disk before the rename, so a crash never leaves the name on an empty file.
+            stream.Flush(flushToDisk: true);
         }
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(temp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         File.Move(temp, path, overwrite: true);
