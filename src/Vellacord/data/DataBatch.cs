@@ -104,6 +104,11 @@ public static class DataBatch
         var found = false;
         try
         {
+            if (Directory.Exists(journal))
+            {
+                // Not the game's: every later batch would fail to write its journal over it.
+                DamagedData.KeepAside(JournalName, "a folder is in its place", move: true);
+            }
             if (File.Exists(journal))
             {
                 found = true;

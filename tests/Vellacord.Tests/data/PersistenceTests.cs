@@ -297,6 +297,23 @@ public sealed class PersistenceTests : IDisposable
     }
 
     [Fact]
+    public void AFolderInTheJournalsPlaceIsMovedAsideSoBatchesCommitAgain()
+    {
+        Directory.CreateDirectory(Path.Combine(folder, DataBatch.JournalName));
+
+        DataBatch.Recover();
+        DataBatch.Run(() =>
+        {
+            GenericSaveLoad.SaveObjectToFile(new Record { count = 1 }, "storemodel");
+            GenericSaveLoad.SaveObjectToFile(new Record { count = 2 }, "user_profile");
+        });
+
+        Assert.True(Directory.Exists(Path.Combine(folder, DataBatch.JournalName + DamagedData.Suffix)));
+        Assert.Equal((1, 2), (GenericSaveLoad.LoadObjectFromFile<Record>("storemodel")!.count, GenericSaveLoad.LoadObjectFromFile<Record>("user_profile")!.count));
+        Assert.False(Directory.Exists(Path.Combine(folder, DataBatch.JournalName)));
+    }
+
+    [Fact]
     public void SavingWhatTheFileAlreadyHoldsWritesNothing()
     {
         GenericSaveLoad.SaveObjectToFile(new Record { count = 41 }, "exptable");
