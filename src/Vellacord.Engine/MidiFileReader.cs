@@ -135,7 +135,13 @@ public sealed class MidiFileReader
             var cut = end > data.Length;
             if (cut && !isTrack)
             {
-                throw Problem($"a \"{Printable(data, p)}\" chunk at byte {p} runs past the end of the file");
+                // After the tracks that are there, bytes that are no chunk are junk at the end of the file.
+                if (tracks.Count == 0)
+                {
+                    throw Problem($"a \"{Printable(data, p)}\" chunk at byte {p} runs past the end of the file");
+                }
+                repairs.Add($"the header announces {trackCount} tracks but the file holds {tracks.Count}, then {data.Length - p} bytes that are no track");
+                break;
             }
             if (cut)
             {

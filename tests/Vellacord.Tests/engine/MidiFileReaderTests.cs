@@ -145,6 +145,7 @@ public class MidiFileReaderTests
         return new TheoryData<string, byte[], string>
         {
             { "fewer tracks than announced", new SmfBuilder().Track(t => TwoNotes(t)).AnnounceTracks(3).ToArray(), "announces 3 tracks but the file holds 1" },
+            { "fewer tracks than announced, then junk", [.. new SmfBuilder().Track(t => TwoNotes(t)).AnnounceTracks(2).ToArray(), .. "junk and more junk"u8.ToArray()], "then 18 bytes that are no track" },
             { "a track length past the end of the file", longer, "track 1 is cut off by the end of the file, 500 bytes short" },
             { "the end-of-track event cut off", complete[..^1], "track 1 is cut off" },
             { "a file cut inside a note", cutInNote, "track 1 ends inside an event" },
