@@ -47,22 +47,30 @@ sealed class DesktopHost : IDisposable
     /// <summary>Runs until the window closes, the game quits or the frames run out; the exit code.</summary>
     public int Run()
     {
+        // What needs no window starts first and runs while it opens: compiling the game's code,
+        // connecting to the sound server, drawing the glyphs into their atlases, the disc's picture.
+        CodeWarmup.Start(
+            [typeof(DesktopHost).Assembly, typeof(World).Assembly, typeof(GameEntry).Assembly, typeof(Newtonsoft.Json.JsonConvert).Assembly],
+            Math.Clamp(Environment.ProcessorCount / 4, 1, 4));
+        sound = SoundDevice.Begin();
+        var discPixels = Task.Run(SmoothShapes.DiscPixels);
         if (!OpenWindow()) return 1;
         Log.Info("Window open");
+        // Once raylib logs only its errors: drawing the glyphs warns of every glyph taller than its size.
+        var glyphs = Task.Run(FontSet.Rasterize);
         var world = new World();
         var frame = 0;
         try
         {
-            fonts = FontSet.Load();
-            TextMetrics.Measure = fonts.Measure;
             textures = new TextureCache();
-            smooth = new SmoothShapes();
-            var renderer = new Renderer(fonts, textures, smooth);
+            smooth = new SmoothShapes(discPixels.Result);
             StartAudio();
-
             World.Current = world;
             world.ScreenSize = WindowSize();
             global::Vellacord.Online.OnlineSetup.Connect(world);
+            fonts = FontSet.Load(glyphs.Result);
+            TextMetrics.Measure = fonts.Measure;
+            var renderer = new Renderer(fonts, textures, smooth);
             GameEntry.Start(world, options.Game);
             if (options.MidiIn is { } midiPath)
             {
@@ -75,6 +83,10 @@ sealed class DesktopHost : IDisposable
             var targetFps = -1;
             var pacer = new FramePacer { KeyPressed = devices.LaneKeyPressed };
             var frameRate = options.Timings ? new FrameRateLog() : null;
+            if (frameRate is not null && world.FindObjectOfType<ScreenManager>(includeInactive: true) is { } screens)
+            {
+                screens.ScreenActivated += frameRate.ScreenShown;
+            }
             bool? focused = null;
             while (!Raylib.WindowShouldClose())
             {
@@ -110,7 +122,7 @@ sealed class DesktopHost : IDisposable
                 Raylib.BeginDrawing();
                 renderer.Draw(world);
                 frameRate?.Mark(FrameRateLog.Part.Draw);
-                SaveScreenshots(frame, scripted?.Screenshots);
+                if (SaveScreenshots(frame, scripted?.Screenshots)) frameRate?.Mark(FrameRateLog.Part.Screenshot);
                 Raylib.EndDrawing();
                 frameRate?.Mark(FrameRateLog.Part.Present);
                 if (!options.Deterministic && targetFps > 0) pacer.Wait(1.0 / targetFps);
@@ -188,9 +200,10 @@ sealed class DesktopHost : IDisposable
 
     void StartAudio()
     {
-        sound = SoundDevice.Open();
-        if (sound is null)
+        if (sound?.Finish() is null)
         {
+            sound?.Dispose();
+            sound = null;
             Log.Warning("No audio device; the game runs without sound");
             SoundPool.Current = new SilentSoundPool();
             SoundPool.Factory = _ => new SilentSoundPool();
@@ -242,12 +255,13 @@ sealed class DesktopHost : IDisposable
 
     static System.Numerics.Vector2 WindowSize() => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
-    void SaveScreenshots(int frame, List<string>? fromScript)
+    /// <summary>Saves the screenshots asked for at this frame; whether there were any.</summary>
+    bool SaveScreenshots(int frame, List<string>? fromScript)
     {
         var files = new List<string>();
         if (screenshots.Remove(frame, out var asked)) files.AddRange(asked);
         if (fromScript is not null) files.AddRange(fromScript);
-        if (files.Count == 0) return;
+        if (files.Count == 0) return false;
         // The picture is read from the frame being drawn, so everything queued so far must reach it.
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
@@ -273,6 +287,7 @@ sealed class DesktopHost : IDisposable
         {
             Raylib.UnloadImage(image);
         }
+        return true;
     }
 
     void ReportMissedScreenshots(int lastFrame)

@@ -39,39 +39,108 @@ sealed class FontSet : IDisposable
         }
     }
 
-    public static FontSet Load()
+    /// <summary>
+    /// Each size's glyphs drawn into its atlas, as raylib's font loading does, but without the
+    /// window: any thread may do it while the window opens. <see cref="Load"/> takes it from there.
+    /// </summary>
+    public static Rasterized[] Rasterize()
+    {
+        var path = Assets.PathOf(Resource);
+        byte[]? file = null;
+        try
+        {
+            if (File.Exists(path)) file = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Font {path} could not be read: {e.Message}");
+        }
+        return Sizes.Select(size => Rasterized.Of(file, size, size == Sizes[0] ? Codepoints() : LargeCodepoints())).ToArray();
+    }
+
+    /// <summary>The fonts from their atlases (the window's thread: the atlases become textures).</summary>
+    public static FontSet Load(Rasterized[] rasterized)
     {
         var set = new FontSet();
-        var path = Assets.PathOf(Resource);
-        foreach (var size in Sizes)
+        foreach (var r in rasterized)
         {
-            var codepoints = size == Sizes[0] ? Codepoints() : LargeCodepoints();
-            var font = File.Exists(path) ? Raylib.LoadFontEx(path, size, codepoints, codepoints.Length) : default;
+            var font = r.ToFont();
             if (!Raylib.IsFontValid(font) || font.GlyphCount == 0)
             {
-                Log.Warning($"Font {path} could not be loaded at {size} px; using raylib's built-in font");
+                Log.Warning($"Font {Assets.PathOf(Resource)} could not be loaded at {r.Size} px; using raylib's built-in font");
                 font = Raylib.GetFontDefault();
             }
             else
             {
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-                DropGlyphImages(font);
             }
-            set.fonts.Add((size, font, new HashSet<int>(codepoints)));
+            set.fonts.Add((r.Size, font, new HashSet<int>(r.Codepoints)));
         }
         return set;
     }
 
-    // Each glyph's own picture stays in memory after the atlas is made, though drawing reads only
-    // the atlas; unloading the font frees what is left (a freed picture holds nothing).
-    static unsafe void DropGlyphImages(Font font)
+    /// <summary>One size's glyph metrics and atlas picture, made without the window.</summary>
+    public sealed unsafe class Rasterized
     {
-        for (var i = 0; i < font.GlyphCount; i++)
+        // raylib's padding around each glyph of a TrueType font's atlas.
+        const int Padding = 4;
+
+        GlyphInfo* glyphs;
+        Rectangle* recs;
+        Raylib_cs.Image atlas;
+
+        Rasterized(int size, int[] codepoints)
         {
-            ref var image = ref font.Glyphs[i].Image;
-            if (image.Data == null) continue;
-            Raylib.MemFree(image.Data);
-            image.Data = null;
+            Size = size;
+            Codepoints = codepoints;
+        }
+
+        public int Size { get; }
+        public int[] Codepoints { get; }
+
+        public static Rasterized Of(byte[]? file, int size, int[] codepoints)
+        {
+            var r = new Rasterized(size, codepoints);
+            if (file is null) return r;
+            fixed (byte* data = file)
+            fixed (int* points = codepoints)
+            {
+                r.glyphs = Raylib.LoadFontData(data, file.Length, size, points, codepoints.Length, FontType.Default);
+            }
+            if (r.glyphs == null) return r;
+            Rectangle* rects = null;
+            r.atlas = Raylib.GenImageFontAtlas(r.glyphs, &rects, codepoints.Length, size, Padding, 0);
+            r.recs = rects;
+            // Drawing reads only the atlas: each glyph's own picture is let go at once.
+            for (var i = 0; i < codepoints.Length; i++)
+            {
+                ref var image = ref r.glyphs[i].Image;
+                if (image.Data == null) continue;
+                Raylib.MemFree(image.Data);
+                image.Data = null;
+            }
+            return r;
+        }
+
+        /// <summary>The font with its atlas as a texture; an empty font when the glyphs could not be made.</summary>
+        public Font ToFont()
+        {
+            if (glyphs == null || recs == null) return default;
+            var font = new Font
+            {
+                BaseSize = Size,
+                GlyphCount = Codepoints.Length,
+                GlyphPadding = Padding,
+                Texture = Raylib.LoadTextureFromImage(atlas),
+                Recs = recs,
+                Glyphs = glyphs,
+            };
+            Raylib.UnloadImage(atlas);
+            atlas = default;
+            // The font owns the metrics now; UnloadFont frees them.
+            glyphs = null;
+            recs = null;
+            return font;
         }
     }
 

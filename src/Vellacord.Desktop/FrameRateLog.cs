@@ -5,7 +5,8 @@ namespace Vellacord.Desktop;
 /// <summary>
 /// With --timings: once a second, the frames drawn in it, the longest of them, and where an
 /// average frame went (the game's step, building the draw calls, raylib presenting them, which on
-/// a software renderer is the rasterising).
+/// a software renderer is the rasterising). A frame longer than a 60 Hz frame is logged on its
+/// own, with where it went and the screen change it follows, so a stutter can be traced to it.
 /// </summary>
 sealed class FrameRateLog
 {
@@ -14,28 +15,57 @@ sealed class FrameRateLog
         Step,
         Draw,
         Present,
+
+        // Saving a screenshot (PNG encoding) is no part of a frame a player sees.
+        Screenshot,
     }
 
+    // A paced frame lasts 16.7 ms and its wait ends a little late now and then: only a frame
+    // that overran by more than that is one the player can see.
+    const double LongFrame = 1.0 / 60 + 0.0008;
+
     readonly Stopwatch clock = Stopwatch.StartNew();
-    readonly double[] spent = new double[3];
+    readonly double[] spent = new double[4];
+    readonly double[] thisFrame = new double[4];
     double windowStart;
     double last;
     double mark;
     double longest;
     int frames;
+    string? screen;
+    int framesSinceChange;
+    TimeSpan jitAtStart;
+    long methodsAtStart;
 
     /// <summary>The part of the frame that ends now began at the previous mark (or the frame's start).</summary>
     public void Mark(Part part)
     {
         var now = clock.Elapsed.TotalSeconds;
-        spent[(int)part] += now - mark;
+        thisFrame[(int)part] += now - mark;
         mark = now;
+    }
+
+    /// <summary>A screen became the current one in the frame being made.</summary>
+    public void ScreenShown(string name)
+    {
+        screen = name;
+        framesSinceChange = 0;
     }
 
     public void Frame()
     {
         var now = clock.Elapsed.TotalSeconds;
-        if (last > 0) longest = Math.Max(longest, now - last);
+        if (last > 0)
+        {
+            var length = now - last;
+            longest = Math.Max(longest, length);
+            if (length > LongFrame) LogLongFrame(length);
+        }
+        for (var i = 0; i < spent.Length; i++) spent[i] += thisFrame[i];
+        Array.Clear(thisFrame);
+        jitAtStart = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+        methodsAtStart = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        framesSinceChange++;
         last = now;
         mark = now;
         frames++;
@@ -47,5 +77,16 @@ sealed class FrameRateLog
         frames = 0;
         longest = 0;
         Array.Clear(spent);
+    }
+
+    void LogLongFrame(double length)
+    {
+        double Ms(Part p) => thisFrame[(int)p] * 1000;
+        var where = screen is null ? "before any screen" : $"frame {framesSinceChange} of \"{screen}\"";
+        // Compiling methods met for the first time is part of the step and the draw.
+        var jit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitAtStart;
+        var methods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - methodsAtStart;
+        Platform.Log.Info($"Long frame {length * 1000:F1} ms ({where}): step {Ms(Part.Step):F1} ms, "
+            + $"draw {Ms(Part.Draw):F1} ms, present {Ms(Part.Present):F1} ms{(thisFrame[(int)Part.Screenshot] > 0 ? $", saving a screenshot {Ms(Part.Screenshot):F1} ms" : "")}; of these, compiling {methods} methods {jit.TotalMilliseconds:F1} ms");
     }
 }

@@ -14,35 +14,73 @@ sealed class SmoothShapes : IDisposable
 {
     const int DiscSize = 512;
 
+    // 512 down to 1.
+    const int DiscLevels = 10;
+
     readonly List<Vector2> outer = new();
     readonly List<Vector2> inner = new();
     readonly List<Vector2> normals = new();
     readonly List<Vector2> innerNormals = new();
     Texture2D disc;
 
-    public SmoothShapes()
+    /// <summary>The disc's picture and its mipmaps uploaded: the window's thread.</summary>
+    /// <param name="disc">From <see cref="DiscPixels"/>, which any thread may make ahead.</param>
+    public unsafe SmoothShapes(byte[] disc)
     {
-        // A disc whose edge pixels hold their coverage: drawn as one quad at any size up to its own,
-        // with mipmaps for the small ones (touch sparkles, particles).
-        var image = Raylib.GenImageColor(DiscSize, DiscSize, new RlColor((byte)255, (byte)255, (byte)255, (byte)0));
-        var r = DiscSize / 2f;
-        unsafe
+        fixed (byte* pixels = disc)
         {
-            // RGBA, one byte each: the alpha is every fourth.
-            var pixels = (byte*)image.Data;
-            for (var y = 0; y < DiscSize; y++)
+            var image = new Image
             {
-                for (var x = 0; x < DiscSize; x++)
-                {
-                    var d = MathF.Sqrt((x + 0.5f - r) * (x + 0.5f - r) + (y + 0.5f - r) * (y + 0.5f - r));
-                    pixels[4 * (y * DiscSize + x) + 3] = (byte)MathF.Round(Math.Clamp(r - 1 - d + 0.5f, 0, 1) * 255);
-                }
+                Data = pixels,
+                Width = DiscSize,
+                Height = DiscSize,
+                Mipmaps = DiscLevels,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            this.disc = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.SetTextureFilter(this.disc, TextureFilter.Trilinear);
+    }
+
+    /// <summary>
+    /// A white disc whose edge pixels hold their coverage (RGBA, one byte each), drawn as one quad
+    /// at any size up to its own, followed by its mipmaps down to one pixel for the small ones
+    /// (touch sparkles, particles), each pixel the mean of the four under it. Made here rather
+    /// than by the renderer, which on a software renderer takes a tenth of a second at start; it
+    /// touches nothing of the window.
+    /// </summary>
+    public static byte[] DiscPixels()
+    {
+        var size = 0;
+        for (var level = 0; level < DiscLevels; level++) size += (DiscSize >> level) * (DiscSize >> level) * 4;
+        var pixels = new byte[size];
+        pixels.AsSpan().Fill(255);
+        var r = DiscSize / 2f;
+        for (var y = 0; y < DiscSize; y++)
+        {
+            for (var x = 0; x < DiscSize; x++)
+            {
+                var d = MathF.Sqrt((x + 0.5f - r) * (x + 0.5f - r) + (y + 0.5f - r) * (y + 0.5f - r));
+                pixels[4 * (y * DiscSize + x) + 3] = (byte)MathF.Round(Math.Clamp(r - 1 - d + 0.5f, 0, 1) * 255);
             }
         }
-        disc = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        Raylib.GenTextureMipmaps(ref disc);
-        Raylib.SetTextureFilter(disc, TextureFilter.Trilinear);
+        var from = 0;
+        for (var level = 1; level < DiscLevels; level++)
+        {
+            var side = DiscSize >> level;
+            var to = from + 4 * (2 * side) * (2 * side);
+            for (var y = 0; y < side; y++)
+            {
+                for (var x = 0; x < side; x++)
+                {
+                    int A(int px, int py) => pixels[from + 4 * (py * 2 * side + px) + 3];
+                    var sum = A(2 * x, 2 * y) + A(2 * x + 1, 2 * y) + A(2 * x, 2 * y + 1) + A(2 * x + 1, 2 * y + 1);
+                    pixels[to + 4 * (y * side + x) + 3] = (byte)((sum + 2) / 4);
+                }
+            }
+            from = to;
+        }
+        return pixels;
     }
 
     /// <summary>Largest radius the disc picture serves without a soft edge.</summary>

@@ -26,6 +26,8 @@ sealed class SoundDevice : IDisposable
 
     readonly Mixer mixer;
     Thread? pulseThread;
+    ManualResetEventSlim? opened;
+    string pulseProblem = "";
     IntPtr pulse;
     volatile int queueMs = FirstQueueMs;
     volatile bool stopping;
@@ -42,16 +44,29 @@ sealed class SoundDevice : IDisposable
     public string Output => pulse != IntPtr.Zero ? $"PulseAudio, {ChunkFrames * 1000 / SampleRate} ms writes, {queueMs} ms queued" : "raylib's audio device";
 
     /// <summary>The device, or null when neither output opens.</summary>
-    public static SoundDevice? Open()
+    public static SoundDevice? Open() => Begin().Finish();
+
+    /// <summary>
+    /// Starts connecting to PulseAudio on the sound thread and returns at once, so the window can
+    /// open meanwhile; <see cref="Finish"/> waits for the answer.
+    /// </summary>
+    public static SoundDevice Begin()
     {
         // Every key is decoded at start: decoding on demand broke a downloaded set's learn-mode play
         // (its combos no longer sounded in order). The decoders' buffers are freed in the worker
         // threads' own heaps, which keep them; give them back.
         var mixer = new Mixer(SampleRate, new SampleBank(SampleDecoder.Decode, SampleDecoder.DecodeOgg) { Idle = () => _ = malloc_trim(0) });
         var device = new SoundDevice(mixer);
-        if (device.StartPulse(out var problem)) return device;
+        device.StartPulse();
+        return device;
+    }
+
+    /// <summary>This device once PulseAudio took the stream, else with raylib's device (opened on the calling thread); null when neither opens.</summary>
+    public SoundDevice? Finish()
+    {
+        if (PulseOpened(out var problem)) return this;
         Log.Info($"PulseAudio not reached ({problem}); sound goes through raylib's device");
-        return device.OpenRaylib() ? device : null;
+        return OpenRaylib() ? this : null;
     }
 
     public void Dispose()
@@ -73,23 +88,28 @@ sealed class SoundDevice : IDisposable
     // The stream is opened on the sound thread once that runs ahead of the drawing: the client
     // library's own thread, which answers the server's requests for more, is started there and
     // inherits its priority, so a busy machine delays neither.
-    bool StartPulse(out string problem)
+    void StartPulse()
     {
-        var why = "";
-        using var opened = new ManualResetEventSlim();
+        var ready = opened = new ManualResetEventSlim();
         pulseThread = new Thread(() =>
         {
             RealTime.TryRaise();
-            pulse = Pulse.Open(queueMs, out why);
-            opened.Set();
+            pulse = Pulse.Open(queueMs, out pulseProblem);
+            ready.Set();
             if (pulse != IntPtr.Zero) PulseLoop();
         })
         { IsBackground = true, Name = "Sound", Priority = ThreadPriority.Highest };
         pulseThread.Start();
-        opened.Wait();
-        problem = why;
+    }
+
+    bool PulseOpened(out string problem)
+    {
+        opened?.Wait();
+        opened?.Dispose();
+        opened = null;
+        problem = pulseProblem;
         if (pulse != IntPtr.Zero) return true;
-        pulseThread.Join();
+        pulseThread?.Join();
         pulseThread = null;
         return false;
     }

@@ -61,6 +61,21 @@ public sealed class ObjectPool
         return go;
     }
 
+    /// <summary>
+    /// Builds a copy under <paramref name="parent"/> and keeps it waiting, inactive, as if it had
+    /// been returned: a later <see cref="Spawn"/> takes it instead of building one then.
+    /// </summary>
+    public void Prewarm(Prefab prefab, GameObject? parent)
+    {
+        var go = prefab.Instantiate(parent);
+        if (go.Parent != parent) go.SetParent(parent);
+        snapshots[go] = Snapshot.Take(go, prefab);
+        go.pooled = true;
+        go.SetActive(false);
+        var stack = free.TryGetValue(prefab, out var s) ? s : free[prefab] = new Stack<GameObject>();
+        stack.Push(go);
+    }
+
     /// <summary>Returns a copy taken from this pool; anything else is destroyed.</summary>
     public void Despawn(GameObject go)
     {

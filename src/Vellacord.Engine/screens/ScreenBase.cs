@@ -5,6 +5,7 @@ namespace Vellacord.Platform;
 /// <see cref="OnScreenCreated"/> once, <see cref="OnData"/> for a pop-up opened with data, and on
 /// every showing <see cref="OnFirstShow"/> (the first time; every time for a screen that does not
 /// override <see cref="OnShow"/>) followed by <see cref="OnShow"/>; <see cref="OnHide"/> when hidden.
+/// A screen built ahead (<see cref="ScreenManager.Prepare"/>) is asked <see cref="OnPrepare"/> before its first showing.
 /// </summary>
 public abstract class ScreenBase : Component
 {
@@ -22,6 +23,13 @@ public abstract class ScreenBase : Component
     protected internal virtual void OnShow() { }
     protected internal virtual void OnHide() { }
     protected internal virtual void OnData(object? data) { }
+
+    /// <summary>
+    /// A piece of the work of the first showing that needs nothing shown (rows, data), done ahead,
+    /// one piece a step while the screen waits built; true while there is more. The first showing
+    /// must do whatever was not reached.
+    /// </summary>
+    protected internal virtual bool OnPrepare(int piece) => false;
 
     /// <summary>
     /// Asked, when the back key is pressed with no pop-up open, of the menu layer and then of the

@@ -65,6 +65,14 @@ public class ScreenManager : Component
 
     public void LoadMenuLayer(string name) => Enqueue($"menu {name}", () => DoMenu(name));
 
+    /// <summary>
+    /// Builds a screen ahead of its first showing, hidden, then lets it make ready what it can
+    /// (<see cref="ScreenBase.OnPrepare"/>), one piece a step between the other changes: a heavy
+    /// screen opened soon after (the song book as the loading screen fades, the result as a play
+    /// ends) then shows without a long frame. A screen already shown is left as it is.
+    /// </summary>
+    public void Prepare(string name) => Enqueue($"prepare {name}", () => DoPrepare(name, -1));
+
     /// <summary>Closes the top-most pop-up, or else the top screen of the stack.</summary>
     public void Close() => Enqueue("close", DoClose);
 
@@ -182,6 +190,20 @@ public class ScreenManager : Component
         if (s is null) return;
         menu = s;
         Show(s);
+    }
+
+    void DoPrepare(string name, int piece)
+    {
+        if (piece < 0 && GetLoaded(name) is null)
+        {
+            // Building is a step's work of its own.
+            if (Load(name) is not null) Enqueue($"prepare {name}", () => DoPrepare(name, 0));
+            return;
+        }
+        var s = GetLoaded(name);
+        if (s is null || s.shownBefore || s.IsShown) return;
+        piece = Math.Max(0, piece);
+        if (s.OnPrepare(piece)) Enqueue($"prepare {name}", () => DoPrepare(name, piece + 1));
     }
 
     void DoClose()

@@ -136,6 +136,21 @@ public sealed class RecyclingList : Component, IDragHandler, IScrollHandler, IKe
         UpdateRows(rebind: true, notify: true);
     }
 
+    /// <summary>
+    /// Builds one more row of item <paramref name="index"/>'s template ahead, into the world's pool,
+    /// until <paramref name="wanted"/> are built: the list's first filling then takes them instead
+    /// of building every row in one frame. False when there are enough (or no template).
+    /// </summary>
+    public bool PrepareRow(int index, int wanted)
+    {
+        EnsureParts();
+        if (prefabFor is null) return false;
+        var prefab = prefabFor(index);
+        if (rows.Count + World.Pool.FreeCount(prefab) >= wanted) return false;
+        World.Pool.Prewarm(prefab, recycled);
+        return true;
+    }
+
     public void ScrollToIndex(int index)
     {
         velocity = 0;

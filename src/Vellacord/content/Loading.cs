@@ -53,6 +53,11 @@ public sealed partial class Loading : ScreenBase
             // The stored wallet stays as it is on disk; the game goes on with the store closed.
             Log.Error($"The store could not be set up, so songs cannot be bought this run: {e.Message}");
         }
+        // The song book, the heaviest screen to open, is built while the logo fades out.
+        if (StartupNavigation.NextScreen(Prefs.GetInt(StartupNavigation.TutorialPreference)) == ScreenNames.SongBookScreen)
+        {
+            Manager?.Prepare(ScreenNames.SongBookScreen);
+        }
         EndSplashScreen(2);
     }
 

@@ -114,6 +114,26 @@ public sealed class RecyclingListTests : IDisposable
         Assert.All(list.content.Children, c => Assert.True(c.activeSelf));
     }
 
+    [Fact]
+    public void RowsBuiltAheadAreTheOnesTheFirstFillingTakes()
+    {
+        var steps = 0;
+        while (list.PrepareRow(1, 3)) steps++;
+        Assert.Equal(3, steps);
+        Assert.Equal(3, built["song"]);
+        Assert.Equal(3, w.World.Pool.FreeCount(songRow));
+        // Waiting rows are not rows of the list.
+        Assert.Empty(list.content.Children);
+
+        list.RefillCells();
+        Assert.Equal(new[] { "# 0", "song 1", "song 2", "song 3" }, Shown());
+        Assert.Equal(3, built["song"]);
+        Assert.All(list.content.Children, c => Assert.True(c.activeSelf));
+        Assert.Equal(new[] { 0, 1, 2, 3 }, list.content.Children.Select(c => c.GetComponent<Cell>()!.index));
+        // Enough in view and waiting: nothing more is built.
+        Assert.False(list.PrepareRow(1, 3));
+    }
+
     [Theory]
     [InlineData(-50, 0)]
     [InlineData(99999, -1)]

@@ -277,5 +277,75 @@ public sealed class ScreenManagerTests : IDisposable
             Thrower.failIn = null;
         }
     }
-}
 
+    /// <summary>A screen with three pieces of preparation, each logged.</summary>
+    sealed class PreparedScreen : ScreenBase
+    {
+        readonly List<string> log;
+
+        public PreparedScreen(List<string> log) => this.log = log;
+
+        protected internal override void OnScreenCreated() => log.Add("created");
+        protected internal override void OnFirstShow() => log.Add("firstShow");
+        protected internal override void OnShow() => log.Add("show");
+
+        protected internal override bool OnPrepare(int piece)
+        {
+            log.Add($"piece {piece}");
+            return piece < 2;
+        }
+    }
+
+    [Fact]
+    public void APreparedScreenIsBuiltHiddenThenMadeReadyAPieceAStepAndShowsLater()
+    {
+        manager.Register("Heavy", root =>
+        {
+            root.AddComponent(new PreparedScreen(log));
+            var canvas = new GameObject("Canvas", root).AddComponent<Canvas>();
+            Ui.Box(canvas.gameObject, "back", new Vector2(1280, 720));
+        });
+        manager.ShowMainScreen("A");
+        w.Step();
+        Take();
+
+        manager.Prepare("Heavy");
+        w.Step();
+        Assert.Equal(new[] { "created" }, Take());
+        Assert.False(manager.IsShowing("Heavy"));
+        Assert.DoesNotContain(RenderQueue.Build(w.World), c => c.Kind == DrawKind.Rectangle && c.Color != colours["A"]);
+        for (var piece = 0; piece < 3; piece++)
+        {
+            w.Step();
+            Assert.Equal(new[] { $"piece {piece}" }, Take());
+        }
+        w.Step();
+        Assert.Empty(Take());
+        Assert.False(manager.IsBusy);
+
+        manager.ShowMainScreen("Heavy");
+        w.Step();
+        Assert.Equal(new[] { "A.hide", "firstShow", "show" }, Take());
+        // Shown, it is prepared no more.
+        manager.Prepare("Heavy");
+        w.Step();
+        w.Step();
+        Assert.Empty(Take());
+    }
+
+    [Fact]
+    public void AShowingThatComesBeforeThePreparationEndsStopsItThere()
+    {
+        manager.Register("Heavy", root => root.AddComponent(new PreparedScreen(log)));
+        manager.Prepare("Heavy");
+        w.Step();
+        w.Step();
+        manager.ShowMainScreen("Heavy");
+        w.Step();
+        w.Step();
+        w.Step();
+        w.Step();
+        // The piece queued before the showing still runs; the one after it does not.
+        Assert.Equal(new[] { "created", "piece 0", "piece 1", "firstShow", "show" }, Take());
+    }
+}

@@ -164,6 +164,8 @@ public sealed partial class VellacordGamePlay : ComboPlay
         {
             SharedData.score = currScore;
             SharedData.noteStreak = noteStreak;
+            // Built while the play's end runs, so it opens without a long frame.
+            Vellacord.Instance2?.Prepare(SharedData.playRank ? Screens.ScreenNames.PlayRankScreen : Screens.ScreenNames.Result);
         }
         Invoke(nameof(WaitForEndGame), 2f);
     }

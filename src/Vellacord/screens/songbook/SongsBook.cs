@@ -7,7 +7,8 @@ namespace Vellacord.Screens;
 /// <summary>
 /// The home screen "SongBookScreen": the catalogue in one recycling list, grouped into sections by
 /// category, with a category bar that follows the list, "All Songs", two sorts and a search.
-/// Built once and kept for the run; the grouping is made at the first showing.
+/// Built once and kept for the run; the rows and the grouping are made ahead while the loading
+/// screen fades (<see cref="ScreenManager.Prepare"/>), or else at the first showing.
 /// </summary>
 public sealed partial class SongsBook : ScreenBase
 {
@@ -58,6 +59,7 @@ public sealed partial class SongsBook : ScreenBase
     public Toast? toast;
 
     Action<bool>? scrollHandler;
+    bool contentFilled;
 
     public static SongsBook? Instance => Singleton.Get<SongsBook>("SongsBook instance is null");
 
@@ -89,7 +91,27 @@ public sealed partial class SongsBook : ScreenBase
         }
         Manager?.DestroyScreen(ScreenNames.SplashScreen);
         Manager?.DestroyScreen(ScreenNames.Tutorial);
+        if (!contentFilled) FillContent();
+        ScreenCamera.Give(m_Canvas);
+    }
 
+    // Built ahead while the loading screen fades (the heaviest first showing of the game): the rows
+    // the list shows, one a step, then the sections filled from the catalogue.
+    protected override bool OnPrepare(int piece)
+    {
+        if (contentFilled) return false;
+        if (listSongs is not null && listSongs.PrepareRow(0, RowsInView(listSongs))) return true;
+        FillContent();
+        return false;
+    }
+
+    // As many rows as the shortest (header) rows fill the list with, and one partly in view.
+    static int RowsInView(RecyclingList list) => (int)MathF.Ceiling(list.ViewportHeight / Theme.SectionRowHeight) + 1;
+
+    /// <summary>The catalogue and the imported songs grouped into sections, the list filled, the category buttons made.</summary>
+    void FillContent()
+    {
+        contentFilled = true;
         var catalogue = SharedData.listsong;
         if (catalogue is null) Log.Warning("The song book opened before the catalogue was loaded; it shows no songs");
         firstListSongs.AddRange(catalogue ?? new List<SongDataModel>());
@@ -105,7 +127,6 @@ public sealed partial class SongsBook : ScreenBase
         UpdateContent(DynamicListAllSongsData, 0, true);
         SpawnCategoryBtn();
 
-        ScreenCamera.Give(m_Canvas);
         sizeScreen = m_Canvas?.Size.Y ?? 0;
         if (listCategory.Count > 0) ShowListSongWithCategory(listCategory[0]);
     }

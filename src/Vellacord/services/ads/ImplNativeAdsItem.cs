@@ -4,8 +4,9 @@ using Vellacord.Platform;
 namespace Tallow;
 
 /// <summary>
-/// A native advertisement laid out in a screen's own views. Hidden until, a second after it was
-/// made, the manager holds a native advertisement; then it fills itself once, makes room for itself
+/// A native advertisement laid out in a screen's own views. Hidden until, a second after its screen
+/// showed (which may be well after it was made: the song book is built ahead), the manager holds a
+/// native advertisement; then it fills itself once, makes room for itself
 /// at the bottom of <see cref="_scroll"/> and lets the manager load the next one. Each later showing
 /// of its screen takes the next one the same way, so a card never promotes a song bought meanwhile for long.
 /// </summary>
@@ -35,10 +36,9 @@ public sealed class ImplNativeAdsItem : Component
         SetVisible(false);
     }
 
-    // Shown again with its screen, a filled card waits a second for a fresh advertisement, keeping the old one meanwhile.
+    // Shown with its screen, a card waits a second; a filled one waits for a fresh advertisement, keeping the old one meanwhile.
     protected override void OnEnable()
     {
-        if (!_loaded) return;
         _loaded = false;
         _loadTime = Time.RealTime;
     }
