@@ -7,7 +7,8 @@
 # Default: a learn-mode play of Maple Leaf Rag on Hard for 30 s. The game runs with --timings, so
 # its log (LOG, default out/frames/game.log) has a time on every line and the frame rate of every
 # second; this prints the start-up lines, the median and lowest frame rate, and the peak resident
-# memory (VmHWM) read just before the game is stopped.
+# memory (VmHWM) read just before the game is stopped, and for each screen shown the longest of its
+# first three frames (those over 16.7 ms are logged one by one; a frame saving a screenshot is left out).
 set -euo pipefail
 
 root=$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)
@@ -53,7 +54,7 @@ sleep "$seconds"
 game=$(pgrep -f -n "Vellacord.Desktop.dll --data-dir $work/data" || true)
 peak=$([[ -n $game ]] && awk '/VmHWM/ { h = $2 } /VmRSS/ { r = $2 } END { printf "%.0f MB (%.0f MB at the end)", h / 1024, r / 1024 }' "/proc/$game/status" || echo "?")
 [[ -n $game ]] && kill "$game"
-grep -v '^ALSA' "$log" | grep -E 'Window open|Sound through|Sounds decoded|Showing "' | head -8
+grep -v '^ALSA' "$log" | grep -E 'Window open|Sound through|Sounds decoded|Showing "|First screen drawn' | head -8
 # The first two seconds are the start; the rest are the play.
 rates=$(awk '/Frame rate/ { n++; if (n > 2) print $5 }' "$log" | sort -n)
 count=$(wc -l <<<"$rates")
@@ -63,3 +64,6 @@ else
     echo "no frame rate lines in $log"
 fi
 echo "peak resident memory: $peak"
+awk '/Showing "/ { match($0, /Showing "[^"]*"/); name = substr($0, RSTART + 9, RLENGTH - 10); n++; names[n] = name; worst[n] = 0 }
+     /Long frame/ && !/saving a screenshot/ && match($0, /\(frame [0-2] of "/) { if (n > 0 && $5 + 0 > worst[n]) worst[n] = $5 + 0 }
+     END { for (i = 1; i <= n; i++) printf "%s: %s\n", names[i], (worst[i] > 0 ? "a frame of " worst[i] " ms among its first three" : "its first three frames within 16.7 ms") }' "$log"

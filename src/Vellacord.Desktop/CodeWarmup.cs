@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Vellacord.Platform;
 
 namespace Vellacord.Desktop;
@@ -21,7 +22,8 @@ static class CodeWarmup
     public static void Start(IReadOnlyList<Assembly> assemblies, int threads)
     {
         var clock = Stopwatch.StartNew();
-        var types = assemblies.SelectMany(Types).ToArray();
+        // Listing the types is work too: the first worker does it, not the caller.
+        var types = new Lazy<Type[]>(() => assemblies.SelectMany(Types).ToArray());
         var next = -1;
         var running = threads;
         var compiled = 0;
@@ -29,14 +31,35 @@ static class CodeWarmup
         {
             new Thread(() =>
             {
+                Lower();
                 var mine = 0;
-                for (var i = Interlocked.Increment(ref next); i < types.Length; i = Interlocked.Increment(ref next)) mine += Prepare(types[i]);
+                var all = types.Value;
+                for (var i = Interlocked.Increment(ref next); i < all.Length; i = Interlocked.Increment(ref next)) mine += Prepare(all[i]);
                 Interlocked.Add(ref compiled, mine);
                 if (Interlocked.Decrement(ref running) == 0) Log.Info($"Code made ready ahead: {compiled} methods in {clock.Elapsed.TotalMilliseconds:F0} ms");
             })
-            { IsBackground = true, Name = "Code warm-up", Priority = ThreadPriority.BelowNormal }.Start();
+            { IsBackground = true, Name = "Code warm-up" }.Start();
         }
     }
+
+    // Work ahead must not slow the window opening on a busy machine: these threads take only the
+    // time the others leave (the runtime's own priorities do nothing on Linux).
+    static void Lower()
+    {
+        try
+        {
+            _ = setpriority(0, gettid(), 15);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+    }
+
+    [DllImport("libc")]
+    static extern int setpriority(int which, int who, int prio);
+
+    [DllImport("libc")]
+    static extern int gettid();
 
     static Type[] Types(Assembly assembly)
     {

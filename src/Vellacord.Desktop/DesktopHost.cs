@@ -52,9 +52,11 @@ sealed class DesktopHost : IDisposable
         CodeWarmup.Start(
             [typeof(DesktopHost).Assembly, typeof(World).Assembly, typeof(GameEntry).Assembly, typeof(Newtonsoft.Json.JsonConvert).Assembly],
             Math.Clamp(Environment.ProcessorCount / 4, 1, 4));
-        sound = SoundDevice.Begin();
+        var opening = Task.Run(SoundDevice.Begin);
         var discPixels = Task.Run(SmoothShapes.DiscPixels);
-        if (!OpenWindow()) return 1;
+        var opened = OpenWindow();
+        sound = opening.Result;
+        if (!opened) return 1;
         Log.Info("Window open");
         // Once raylib logs only its errors: drawing the glyphs warns of every glyph taller than its size.
         var glyphs = Task.Run(FontSet.Rasterize);

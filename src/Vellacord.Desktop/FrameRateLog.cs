@@ -34,8 +34,9 @@ sealed class FrameRateLog
     int frames;
     string? screen;
     int framesSinceChange;
-    TimeSpan jitAtStart;
-    long methodsAtStart;
+    bool firstScreenDrawn;
+    TimeSpan jitAtStart = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+    long methodsAtStart = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
 
     /// <summary>The part of the frame that ends now began at the previous mark (or the frame's start).</summary>
     public void Mark(Part part)
@@ -55,11 +56,15 @@ sealed class FrameRateLog
     public void Frame()
     {
         var now = clock.Elapsed.TotalSeconds;
-        if (last > 0)
+        // The first frame counts from the loop's start.
+        var length = now - last;
+        longest = Math.Max(longest, length);
+        if (length > LongFrame) LogLongFrame(length);
+        // When the player first sees the game: the end of the frame that drew the first screen.
+        if (screen is not null && !firstScreenDrawn)
         {
-            var length = now - last;
-            longest = Math.Max(longest, length);
-            if (length > LongFrame) LogLongFrame(length);
+            firstScreenDrawn = true;
+            Platform.Log.Info($"First screen drawn: \"{screen}\"");
         }
         for (var i = 0; i < spent.Length; i++) spent[i] += thisFrame[i];
         Array.Clear(thisFrame);

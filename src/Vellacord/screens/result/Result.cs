@@ -61,6 +61,9 @@ public sealed partial class Result : ScreenBase
     public SoundSource? audioSource;
 
     ScoreCount? count;
+
+    // The combos the timing picture was drawn for ahead of the showing; -1 for none.
+    int plotted = -1;
     bool rewarded;
     bool bestChecked;
     bool playCounted;
@@ -90,6 +93,24 @@ public sealed partial class Result : ScreenBase
 
     protected override void OnFirstShow() => ScreenCamera.Give(m_Canvas);
 
+    // Made ready while the play's end runs: the timing picture of the play's combos, then the files
+    // the showing reads and the profile's JSON, so its first frame neither builds the picture nor
+    // compiles the code that reads and writes them.
+    protected override bool OnPrepare(int piece)
+    {
+        if (rewarded) return false;
+        if (piece == 0)
+        {
+            timingPlot?.Show(PlayTimings.Combos);
+            plotted = PlayTimings.Combos.Count;
+            return true;
+        }
+        _ = SharedData.GetBestScoreInCurrentMod(SharedData.Songmodel?.namesong);
+        _ = SharedData.GetEXPInMod();
+        _ = GenericSaveLoad.ParseObjectToJson(SharedData.GetUserProfile());
+        return false;
+    }
+
     protected override void OnShow()
     {
         // One result object per play: a later showing (coming back to it) gives nothing twice.
@@ -109,7 +130,7 @@ public sealed partial class Result : ScreenBase
         noteSize = SharedData.Notessize;
         if (progressFill is not null) progressFill.fillAmount = 0;
         if (noteStreak is not null) noteStreak.text = SharedData.noteStreak.ToString(CultureInfo.InvariantCulture);
-        timingPlot?.Show(PlayTimings.Combos);
+        if (plotted != PlayTimings.Combos.Count) timingPlot?.Show(PlayTimings.Combos);
 
         totalScore = ResultRules.TotalScore(noteSize, currRank, playerScore);
         scorePerCirce = totalScore * 0.25f;
