@@ -3,7 +3,7 @@
 # kill that every data file still reads, that the next start finds nothing damaged, and that the
 # wallet and progress it shows are those on the disk (nothing earned or bought is lost or doubled).
 #
-#   tools/kill-saves.sh [-n RUNS] [-o OUT] [-s SEED]
+#   tools/kill-saves.sh [-n RUNS] [-o OUT] [-s SEED] [-d]
 #
 # Each run is one of two scripted sessions in a virtual window (xvfb-run, a random display):
 #   play: a scored play of Twinkle in Hard (EXP, a level's rubies, best score, achievements), then
@@ -11,19 +11,22 @@
 #   shop: the start to the song book, the settings (sound, full-screen ads) switched and back.
 # Half of the runs are killed with SIGKILL at a random moment, half by strace at the entry of a
 # random one of their first fsync, rename and unlink calls, which are the steps of a save.
+# -d then plays on a full disk and on a read-only one (a small tmpfs, so it needs root).
 # Needs: xvfb-run, strace, python3, a Release build (dotnet build Vellacord.slnx -c Release).
 set -uo pipefail
 
 root=$(cd "$(dirname "$0")/.." && pwd)
 runs=12
-out=/tmp/vellacord-kill-saves
+out="$root/out/kill-saves"
 seed=$RANDOM
-while getopts "n:o:s:" opt; do
+disk=0
+while getopts "n:o:s:d" opt; do
     case $opt in
         n) runs=$OPTARG ;;
         o) out=$OPTARG ;;
         s) seed=$OPTARG ;;
-        *) echo "usage: $0 [-n RUNS] [-o OUT] [-s SEED]" >&2; exit 2 ;;
+        d) disk=1 ;;
+        *) echo "usage: $0 [-n RUNS] [-o OUT] [-s SEED] [-d]" >&2; exit 2 ;;
     esac
 done
 RANDOM=$seed
@@ -174,5 +177,29 @@ for ((i = 1; i <= runs; i++)); do
     echo "run $i ($kind, $how): $restarted"
     previous=$restarted
 done
+# A full disk, then a read-only one (a small tmpfs; needs root): the play, its result and a purchase
+# run to their end, the files are left exactly as they were, and each failed save says so in the log.
+if ((disk)); then
+    mnt="$out/disk"
+    mkdir -p "$mnt"
+    if mount -t tmpfs -o size=512k tmpfs "$mnt" 2>/dev/null; then
+        cp -r "$data/." "$mnt/"
+        dd if=/dev/zero of="$mnt/filler" bs=4k count=200 2>/dev/null
+        (cd "$mnt" && md5sum -- *) >"$out/disk.md5"
+        for how in full read-only; do
+            [[ $how == read-only ]] && mount -o remount,ro "$mnt"
+            log="$out/disk-$how.log"
+            window "$log" dotnet "$game" --data-dir "$mnt" --play twinkle_twinkle --mode Hard --script "$out/play.txt" \
+                --screenshot "2600=$out/disk-$how.png" || fail "$how disk: exit $? (log: $log)"
+            grep -q 'Showing "Result"' "$log" || fail "$how disk: the result did not show"
+            grep -q 'could not be saved' "$log" || fail "$how disk: no failed save was told"
+            (cd "$mnt" && md5sum --quiet -c "$out/disk.md5") || fail "$how disk: a file changed"
+            echo "$how disk: the play and its result ran, every file as it was"
+        done
+        umount "$mnt"
+    else
+        echo "disk checks skipped: no tmpfs could be mounted (they need root)"
+    fi
+fi
 echo "kill-saves: $runs runs, $failures failures (seed $seed; logs and screenshots in $out)"
 ((failures == 0))

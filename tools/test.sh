@@ -375,6 +375,19 @@ else
     fail "damaged data: the files were not kept aside or the start did not reach the song book (log: $out/damaged-data/game.log)"
 fi
 
+# Saves cut by a kill: two sessions on one folder killed in their saves (by strace at a save's step,
+# or at a random moment); every file still reads, and the next start finds nothing damaged and shows
+# the wallet and progress the disk holds. tools/kill-saves.sh -n 30 -d runs many more.
+if command -v strace >/dev/null; then
+    if bash "$root/tools/kill-saves.sh" -n 2 -o "$out/kill-saves" >"$out/kill-saves.log" 2>&1; then
+        pass "kill in the saves: every file reads after each kill, and the next start shows what the disk holds"
+    else
+        fail "kill in the saves: $(grep -m1 FAIL "$out/kill-saves.log" || tail -1 "$out/kill-saves.log") (log: $out/kill-saves.log)"
+    fi
+else
+    fail "kill in the saves: strace is not installed"
+fi
+
 # Keys only: typing searches the song book, Tab and Enter open a song and its first mode, Enter
 # closes the advertisements, Escape pauses and the arrows and Enter go back to the book.
 keys_data="$out/keyboard-data"
