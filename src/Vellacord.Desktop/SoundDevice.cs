@@ -9,7 +9,7 @@ namespace Vellacord.Desktop;
 /// it) is fed 1 ms at a time with 10 ms queued at first, so a voice started by a touch is mixed
 /// within a millisecond and heard a queue later; each time the queue runs dry (a busy machine) the
 /// stream opens again with 5 ms more, up to 80 ms. Without PulseAudio, raylib's device plays the
-/// same mix with its own, longer buffer. Samples are decoded on worker threads into the mixer's bank.
+/// same mix with its own, longer buffer. Samples are decoded on worker threads into the mixer's bank, each when first wanted.
 /// </summary>
 sealed class SoundDevice : IDisposable
 {
@@ -52,10 +52,9 @@ sealed class SoundDevice : IDisposable
     /// </summary>
     public static SoundDevice Begin()
     {
-        // Every key is decoded at start: decoding on demand broke a downloaded set's learn-mode play
-        // (its combos no longer sounded in order). The decoders' buffers are freed in the worker
-        // threads' own heaps, which keep them; give them back.
-        var mixer = new Mixer(SampleRate, new SampleBank(SampleDecoder.Decode, SampleDecoder.DecodeOgg) { Idle = () => _ = malloc_trim(0) });
+        // Keys are decoded when first wanted (a play asks for its song's before it starts): a song
+        // holds only the keys it plays. The decoders' freed buffers are given back once they are idle.
+        var mixer = new Mixer(SampleRate, new SampleBank(SampleDecoder.Decode, SampleDecoder.DecodeOgg) { Idle = NativeHeap.Trim, OnDemand = true });
         var device = new SoundDevice(mixer);
         device.StartPulse();
         return device;
@@ -169,9 +168,6 @@ sealed class SoundDevice : IDisposable
         raylibStream = true;
         return true;
     }
-
-    [DllImport("libc")]
-    static extern int malloc_trim(nuint pad);
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
     static unsafe void RaylibCallback(void* data, uint frames)

@@ -62,7 +62,8 @@ public sealed class PreviewPlayer : Component
         clock = 0;
         SongId = id;
         IsPlaying = true;
-        Sound();
+        if (SoundSetting.IsOn) TouchSoundEffectManager.Instance?.Prepare(combos.SelectMany(c => c.Keys));
+        if (!WaitingForSamples()) Sound();
         return true;
     }
 
@@ -83,6 +84,7 @@ public sealed class PreviewPlayer : Component
             Stop();
             return;
         }
+        if (WaitingForSamples()) return;
         clock += Time.UnscaledDeltaTime;
         Sound();
         // The last combo rings out on its own; nothing more is started.
@@ -92,6 +94,11 @@ public sealed class PreviewPlayer : Component
     protected override void OnDisable() => Stop();
 
     protected override void OnDestroy() => Stop();
+
+    // Samples are decoded when first wanted: the clock stands until the first combo's can sound, so
+    // it is not heard late and crowded against the next; the later ones decode well before their time.
+    bool WaitingForSamples() =>
+        next == 0 && combos.Count > 0 && SoundSetting.IsOn && TouchSoundEffectManager.Instance?.Ready(combos[0].Keys) == false;
 
     void Sound()
     {

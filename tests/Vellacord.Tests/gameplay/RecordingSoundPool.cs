@@ -18,6 +18,14 @@ sealed class RecordingSoundPool : ISoundPool
 
     public bool IsReady(int soundId) => Ready(soundId);
 
+    /// <summary>Names asked to decode ahead of their first play, in order.</summary>
+    public readonly List<string> Prepared = new();
+
+    public void Prepare(int soundId)
+    {
+        if (soundId > 0 && soundId <= Loaded.Count) Prepared.Add(Loaded[soundId - 1]);
+    }
+
     /// <summary>Names whose samples were let go, in order.</summary>
     public readonly List<string> Unloaded = new();
 

@@ -36,4 +36,18 @@ public class SampleReadinessTests
         play.Step(60);
         Assert.True(play.Game.currentTime > start);
     }
+
+    [Fact]
+    public void A_lesson_asks_for_its_own_keys_and_a_key_it_does_not_play_does_not_hold_it()
+    {
+        // The lowest key is in no lesson, and never finishes decoding.
+        var never = TouchSoundEffectManager.BuiltInSample(TouchSoundEffectManager.BuiltInFirstKey);
+        using var f = new TutorialFixture(ready: (pool, id) => pool.Loaded[id - 1] != never);
+
+        f.UntilResting(1);
+        var lessonKeys = f.T.noteCombos.SelectMany(c => c.notes).Select(n => TouchSoundEffectManager.BuiltInSample(n.noteID[0])).ToList();
+        Assert.NotEmpty(lessonKeys);
+        Assert.All(lessonKeys, key => Assert.Contains(key, f.Sound.Prepared));
+        Assert.DoesNotContain(never, f.Sound.Prepared);
+    }
 }

@@ -16,8 +16,10 @@ sealed class TutorialFixture : IDisposable
     public readonly Root Root;
     public readonly string DataDir;
 
-    public TutorialFixture(int width = 1280, int height = 720)
+    /// <param name="ready">Which sounds have finished decoding (the pool's <see cref="RecordingSoundPool.Ready"/>), from the start.</param>
+    public TutorialFixture(int width = 1280, int height = 720, Func<RecordingSoundPool, int, bool>? ready = null)
     {
+        if (ready is not null) Sound.Ready = id => ready(Sound, id);
         GameStatics.ResetAll();
         DataDir = PlayFixture.NewDataFolder("tutorial");
         SharedData.tutorial = true;

@@ -110,6 +110,30 @@ public sealed class SongFactsAndPreviewTests : IDisposable
     }
 
     [Fact]
+    public void A_preview_asks_for_all_its_keys_at_once_and_starts_when_its_first_combo_can_sound()
+    {
+        var book = f.OpenBook();
+        var at = PixelsOf(CellOf(book, "twinkle_twinkle").gameObject);
+        var expected = Combos("twinkle_twinkle");
+        var first = TouchSoundEffectManager.BuiltInSample(expected[0][^1]);
+        var decoded = false;
+        f.Sound.Ready = id => decoded || f.Sound.Loaded[id - 1] != first;
+
+        f.Test.Press(at);
+        Hold(at, 150);
+        // Begun, but its clock stands: a first combo played now would be heard late.
+        Assert.True(book.preview!.IsPlaying);
+        Assert.Empty(book.preview.Sounded);
+        var asked = f.Sound.Prepared.ToHashSet();
+
+        decoded = true;
+        Hold(at, 90);
+        Assert.InRange(book.preview.Sounded.Count, 2, expected.Count);
+        Assert.Equal(expected.Take(book.preview.Sounded.Count), book.preview.Sounded);
+        Assert.All(book.preview.Sounded.SelectMany(keys => keys), key => Assert.Contains(TouchSoundEffectManager.BuiltInSample(key), asked));
+    }
+
+    [Fact]
     public void A_preview_plays_only_the_first_seconds_and_stops_when_another_screen_opens()
     {
         var book = f.OpenBook();

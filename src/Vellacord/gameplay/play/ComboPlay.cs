@@ -75,6 +75,9 @@ public abstract partial class ComboPlay : Component
         try
         {
             LevelParser.ParseNotesData(midi, ref level);
+            // Samples are decoded when first wanted: the keys of this song now, so that its play
+            // (which waits for them) starts with every one it sounds.
+            if (level.notesData is { } notes) TouchSoundEffectManager.Instance?.PrepareKeys(notes.Select(n => n.nodeID));
         }
         catch (Exception e)
         {

@@ -61,6 +61,32 @@ public sealed class TouchSoundEffectManager : Component
         }
     }
 
+    /// <summary>
+    /// Starts decoding keys about to be sounded outside a play (a preview, the calibration beat)
+    /// without changing what a play waits for.
+    /// </summary>
+    public void Prepare(IEnumerable<int> keys)
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        if (pool is null) return;
+        foreach (var key in keys)
+        {
+            if (DicAudioAndroid.TryGetValue(key, out var id)) pool.Prepare(id);
+        }
+    }
+
+    /// <summary>True once every one of these keys can sound at once (a key without a sample is never waited for).</summary>
+    public bool Ready(IEnumerable<int> keys)
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        if (pool is null) return true;
+        foreach (var key in keys)
+        {
+            if (DicAudioAndroid.TryGetValue(key, out var id) && !pool.IsReady(id)) return false;
+        }
+        return true;
+    }
+
     /// <summary>The resource name of the built-in sample of a key.</summary>
     public static string BuiltInSample(int key) => "GrandPiano/" + key + ".ogg";
 

@@ -70,7 +70,6 @@ public sealed partial class VellacordGamePlay : ComboPlay
         if (TimeBar is not null) TimeBar.fillAmount = 0;
         plusScore = (int)SharedData.rank;
         data = ReadLevel(SharedData.midiSong);
-        if (data.notesData is { } notes) TouchSoundEffectManager.Instance?.PrepareKeys(notes.Select(n => n.nodeID));
         learnSong = SharedData.learnSong;
         if (slowdownLine is not null) slowdownLine.transform.localPosition = new Vector3(0, -5, 0);
         Invoke(nameof(StartGame), 0.5f);

@@ -147,7 +147,8 @@ public sealed partial class CalibrationScreen : ScreenBase
         Beats.Clear();
         Taps.Clear();
         Last = null;
-        // One beat of silence first, while the ring closes in on the first beat.
+        // One beat of silence first, while the ring closes in on the first beat; the beat's keys decode meanwhile.
+        if (sound) TouchSoundEffectManager.Instance?.Prepare(accentKeys.Concat(beatKeys));
         nextBeat = Time.RealTime + Period;
         lastBeat = double.NegativeInfinity;
         ShowState(CalibrationState.Running);

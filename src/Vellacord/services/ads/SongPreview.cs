@@ -63,6 +63,8 @@ public sealed class SongPreview : Component
             var images = plan.Notes.Select(n => NoteImage(area, n)).ToList();
             combos.Add((plan, images));
         }
+        // The first combo lands a lead time after the start: long enough to decode the keys.
+        if (withSound) TouchSoundEffectManager.Instance?.Prepare(plans.SelectMany(p => p.Notes.SelectMany(n => n.Keys)));
         startedAt = Time.RealTime;
         Place();
         return true;
