@@ -111,6 +111,17 @@ sealed class FontSet : IDisposable
             Rectangle* rects = null;
             r.atlas = Raylib.GenImageFontAtlas(r.glyphs, &rects, codepoints.Length, size, Padding, 0);
             r.recs = rects;
+            // raylib makes the atlas a square or half-square power of two; the large size fills only
+            // 1,134 of its 2,048 rows, and the software renderer keeps the texture in the process. Cut
+            // below the last glyph: the glyphs keep their places, so text draws as before.
+            var used = 0;
+            for (var i = 0; i < codepoints.Length; i++) used = Math.Max(used, (int)MathF.Ceiling(rects[i].Y + rects[i].Height) + Padding);
+            if (used > 0 && used < r.atlas.Height)
+            {
+                var atlas = r.atlas;
+                Raylib.ImageCrop(&atlas, new Rectangle(0, 0, atlas.Width, used));
+                r.atlas = atlas;
+            }
             // Drawing reads only the atlas: each glyph's own picture is let go at once.
             for (var i = 0; i < codepoints.Length; i++)
             {

@@ -1,6 +1,7 @@
 using Vellacord.Desktop;
 using Vellacord.Platform;
 
+NativeHeap.LimitArenas();
 var (options, error) = HostOptions.Parse(args);
 if (options is null)
 {

@@ -59,8 +59,8 @@ public sealed class SampleSlot
 }
 
 /// <summary>
-/// Every sound loaded so far, each decoded once and shared by all pools. Decoding runs on worker
-/// threads, so a load returns at once; <see cref="IsReady"/> tells when a sound can sound.
+/// Every sound loaded so far, each decoded once and shared by all pools. Decoding runs on a few
+/// worker threads, so a load returns at once; <see cref="IsReady"/> tells when a sound can sound.
 /// </summary>
 public sealed class SampleBank
 {
@@ -70,9 +70,11 @@ public sealed class SampleBank
     readonly List<SampleSlot> slots = new();
     readonly Dictionary<string, int> idsByFile = new(StringComparer.Ordinal);
     readonly List<Task> pending = new();
+    readonly Queue<SampleSlot> queued = new();
     readonly object gate = new();
     readonly System.Diagnostics.Stopwatch busy = new();
     int decoding;
+    int workers;
 
     /// <param name="decode">Reads a file into PCM at the mixer's rate, or null when it cannot; called off the main thread.</param>
     /// <param name="decodeMemory">The same for an encoded file's bytes in memory.</param>
@@ -89,6 +91,12 @@ public sealed class SampleBank
     /// check or a play), so only the keys in use take memory.
     /// </summary>
     public bool OnDemand { get; init; }
+
+    /// <summary>
+    /// How many sounds decode at once. Each decoder holds a file's worth of buffers and, on glibc,
+    /// a thread's heap of its own: a few keep the memory down and still use the spare cores.
+    /// </summary>
+    public int Workers { get; init; } = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
 
     /// <summary>Called on a worker thread each time the last decoding under way has finished.</summary>
     public Action? Idle { get; set; }
@@ -143,7 +151,29 @@ public sealed class SampleBank
     {
         slot.Started = true;
         if (decoding++ == 0) busy.Restart();
-        if (background) pending.Add(Task.Run(() => Decode(slot)));
+        if (!background) return;
+        queued.Enqueue(slot);
+        if (workers >= Math.Max(1, Workers)) return;
+        workers++;
+        pending.Add(Task.Run(DecodeQueued));
+    }
+
+    // A worker takes the sounds waiting, in the order they were asked for, until none is left.
+    void DecodeQueued()
+    {
+        while (true)
+        {
+            SampleSlot slot;
+            lock (gate)
+            {
+                if (!queued.TryDequeue(out slot!))
+                {
+                    workers--;
+                    return;
+                }
+            }
+            Decode(slot);
+        }
     }
 
     public SampleSlot? Get(int id)

@@ -126,6 +126,44 @@ public sealed class MixerTests
     }
 
     [Fact]
+    public void A_bank_decodes_no_more_sounds_at_once_than_it_has_workers()
+    {
+        using var release = new ManualResetEventSlim();
+        var running = 0;
+        var most = 0;
+        var order = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var bank = new SampleBank(name =>
+        {
+            var now = Interlocked.Increment(ref running);
+            InterlockedMax(ref most, now);
+            release.Wait(TimeSpan.FromSeconds(10));
+            order.Enqueue(name);
+            Interlocked.Decrement(ref running);
+            return Decode(name);
+        })
+        { Workers = 2 };
+        var names = Enumerable.Range(1, 8).Select(i => $"level-{i}000-1").ToArray();
+        var ids = names.Select(bank.Add).ToArray();
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref running) == 2, TimeSpan.FromSeconds(10)));
+        Assert.All(ids, id => Assert.False(bank.IsReady(id)));
+        release.Set();
+        Assert.True(bank.WaitAll(TimeSpan.FromSeconds(10)));
+
+        Assert.Equal(2, most);
+        Assert.All(ids, id => Assert.True(bank.IsReady(id)));
+        // Each sound decoded once, by the two workers taking turns at one queue.
+        Assert.Equal(names.Order(), order.Order());
+    }
+
+    static void InterlockedMax(ref int target, int value)
+    {
+        for (var seen = Volatile.Read(ref target); value > seen; seen = Volatile.Read(ref target))
+        {
+            if (Interlocked.CompareExchange(ref target, value, seen) == seen) return;
+        }
+    }
+
+    [Fact]
     public void A_sound_that_fails_to_decode_is_ready_but_silent_and_a_name_in_memory_is_loaded_once()
     {
         var (mixer, pool) = Make();
