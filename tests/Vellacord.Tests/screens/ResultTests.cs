@@ -303,6 +303,40 @@ public sealed class ResultTests : IDisposable
         Assert.Equal(("Hard Start · claim +8 rubies", 0), (toast.Shown, toast.Waiting));
     }
 
+    [Fact]
+    public void Leaving_saves_every_achievement_the_play_moved_on_in_one_write_of_the_profile()
+    {
+        Network.Probe = () => Reachability.NotReachable;
+        var controler = Vellacord.Achievements.AchievementsControler.Create(f.World);
+        f.Test.Step();
+        controler.achManager._achievements = new()
+        {
+            Tests.Achievements.AchievementFixture.Ach("First Steps", Vellacord.Achievements.RequirementType.PlaySongCollected, 0, 1, ruby: 5),
+            Tests.Achievements.AchievementFixture.Ach("Long Way", Vellacord.Achievements.RequirementType.PlaySongCollected, 0, 10),
+            Tests.Achievements.AchievementFixture.Ach("Hard Start", Vellacord.Achievements.RequirementType.DifficultyHardCollected, 2, 3, ruby: 8),
+        };
+        var result = Show(300, 100, Rank.Hard);
+        f.Test.StepUntil(() => result.CountFinished, 100);
+        f.Test.Steps(70);
+        var written = new List<string>();
+        FileUtilities.AfterWrite = written.Add;
+        try
+        {
+            result.NewSong();
+            f.Test.Steps(2);
+        }
+        finally
+        {
+            FileUtilities.AfterWrite = null;
+        }
+
+        Assert.Equal(new[] { SharedData.userInLocal }, written);
+        var saved = SharedData.GetUserProfile().AchievementsCollection!.ToDictionary(a => a.Name!, a => a.CollectedRequirementsCount);
+        Assert.Equal(1, saved["First Steps"]);
+        Assert.Equal(1, saved["Long Way"]);
+        Assert.Equal(3, saved["Hard Start"]);
+    }
+
     sealed class Killed : Exception;
 
     // The level-up pays rubies into "storemodel" and records the EXP in "user_profile": the game

@@ -154,7 +154,9 @@ public sealed partial class Result : ScreenBase
         CheckNewBestScore();
         if (playCounted) return;
         playCounted = true;
-        ResultHooks.RaisePlayCounted();
+        // Every achievement the play moved on is saved into the profile: held and written once,
+        // not once each (a disk flush apiece), so leaving the result is not a long frame.
+        DataBatch.Run(ResultHooks.RaisePlayCounted);
     }
 
     // Back from a result is on to the song book: under it lies only the finished play. The best
