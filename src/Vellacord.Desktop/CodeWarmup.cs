@@ -7,7 +7,7 @@ using Vellacord.Platform;
 namespace Vellacord.Desktop;
 
 /// <summary>
-/// Compiles the game's own methods on worker threads while the window opens and the splash runs,
+/// Compiles the game's own methods on worker threads while the splash runs,
 /// so a screen shown for the first time (the song book, a play, the result) does not spend its
 /// frame compiling the hundreds of methods it calls. Only code is made ready: nothing runs, no
 /// static constructor, nothing of the window. Generic methods wait for their first call, since
@@ -42,13 +42,13 @@ static class CodeWarmup
         }
     }
 
-    // Work ahead must not slow the window opening on a busy machine: these threads take only the
-    // time the others leave (the runtime's own priorities do nothing on Linux).
+    // Work ahead must not take the frames' time on a busy machine: these threads take only the time
+    // the others leave (the runtime's thread priorities do nothing on Linux).
     static void Lower()
     {
         try
         {
-            _ = setpriority(0, gettid(), 15);
+            _ = setpriority(0, gettid(), 10);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

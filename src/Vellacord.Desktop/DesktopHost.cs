@@ -47,18 +47,15 @@ sealed class DesktopHost : IDisposable
     /// <summary>Runs until the window closes, the game quits or the frames run out; the exit code.</summary>
     public int Run()
     {
-        // What needs no window starts first and runs while it opens: compiling the game's code,
-        // connecting to the sound server, drawing the glyphs into their atlases, the disc's picture.
-        CodeWarmup.Start(
-            [typeof(DesktopHost).Assembly, typeof(World).Assembly, typeof(GameEntry).Assembly, typeof(Newtonsoft.Json.JsonConvert).Assembly],
-            Math.Clamp(Environment.ProcessorCount / 4, 1, 4));
+        // What needs no window runs while it opens: connecting to the sound server, the disc's picture.
         var opening = Task.Run(SoundDevice.Begin);
         var discPixels = Task.Run(SmoothShapes.DiscPixels);
         var opened = OpenWindow();
         sound = opening.Result;
         if (!opened) return 1;
         Log.Info("Window open");
-        // Once raylib logs only its errors: drawing the glyphs warns of every glyph taller than its size.
+        // Then, beside the rest of the start, the glyphs drawn into their atlases (once raylib logs
+        // only its errors: it warns of every glyph taller than its size).
         var glyphs = Task.Run(FontSet.Rasterize);
         var world = new World();
         var frame = 0;
@@ -90,6 +87,7 @@ sealed class DesktopHost : IDisposable
                 screens.ScreenActivated += frameRate.ScreenShown;
             }
             bool? focused = null;
+            var warmedUp = false;
             while (!Raylib.WindowShouldClose())
             {
                 frame++;
@@ -129,6 +127,15 @@ sealed class DesktopHost : IDisposable
                 frameRate?.Mark(FrameRateLog.Part.Present);
                 if (!options.Deterministic && targetFps > 0) pacer.Wait(1.0 / targetFps);
                 frameRate?.Frame();
+                // Once the first screen is on the window, the game's code is compiled ahead of the
+                // screens that call it, while the splash runs; sooner, it would slow the start.
+                if (!warmedUp && world.FindObjectOfType<ScreenManager>(includeInactive: true)?.TopScreen is not null)
+                {
+                    warmedUp = true;
+                    CodeWarmup.Start(
+                        [typeof(DesktopHost).Assembly, typeof(World).Assembly, typeof(GameEntry).Assembly, typeof(Newtonsoft.Json.JsonConvert).Assembly],
+                        Math.Clamp(Environment.ProcessorCount / 4, 1, 4));
+                }
 
                 if (frame >= lastFrame || world.QuitRequested || scripted?.Quit == true) break;
             }

@@ -56,12 +56,19 @@ sealed class SmoothShapes : IDisposable
         var pixels = new byte[size];
         pixels.AsSpan().Fill(255);
         var r = DiscSize / 2f;
-        for (var y = 0; y < DiscSize; y++)
+        // One quarter worked out, mirrored into the other three (the distances are the same).
+        const int half = DiscSize / 2;
+        for (var y = 0; y < half; y++)
         {
-            for (var x = 0; x < DiscSize; x++)
+            for (var x = 0; x < half; x++)
             {
                 var d = MathF.Sqrt((x + 0.5f - r) * (x + 0.5f - r) + (y + 0.5f - r) * (y + 0.5f - r));
-                pixels[4 * (y * DiscSize + x) + 3] = (byte)MathF.Round(Math.Clamp(r - 1 - d + 0.5f, 0, 1) * 255);
+                var alpha = (byte)MathF.Round(Math.Clamp(r - 1 - d + 0.5f, 0, 1) * 255);
+                int mx = DiscSize - 1 - x, my = DiscSize - 1 - y;
+                pixels[4 * (y * DiscSize + x) + 3] = alpha;
+                pixels[4 * (y * DiscSize + mx) + 3] = alpha;
+                pixels[4 * (my * DiscSize + x) + 3] = alpha;
+                pixels[4 * (my * DiscSize + mx) + 3] = alpha;
             }
         }
         var from = 0;
