@@ -146,10 +146,11 @@ for ((i = 1; i <= runs; i++)); do
         calls=(fsync rename unlink)
         call=${calls[RANDOM % 3]}
         # The start makes some ten of each; a play's result, the purchase and the quit come after.
-        nth=$((1 + RANDOM % ($([[ $kind == play ]] && echo 40 || echo 14))))
+        nth=$((1 + RANDOM % ($([[ $kind == play ]] && echo 30 || echo 14))))
         how="strace at $call #$nth"
         window "$log" strace -f -qq -o /dev/null -e trace=fsync,rename,unlink \
             -e inject="$call:signal=KILL:when=$nth" dotnet "$game" "${args[@]}"
+        (($? == 137)) || how+=" (fewer calls: ran to its end)"
     else
         # The start's saves come after about 12 s, the play's after about 45 s.
         limit=$([[ $kind == play ]] && echo 50000 || echo 20000)
@@ -159,7 +160,7 @@ for ((i = 1; i <= runs; i++)); do
         sleep "$(printf '%d.%03d' $((ms / 1000)) $((ms % 1000)))"
         # The game is the one dotnet process below this xvfb-run.
         pid=$(pgrep -n -f "Vellacord.Desktop.dll --data-dir $data")
-        [[ -n $pid ]] && kill -KILL "$pid"
+        if [[ -n $pid ]]; then kill -KILL "$pid"; else how+=" (ended before)"; fi
         wait
     fi
     after=$(check "run $i ($kind, $how)") || fail "run $i ($kind, $how): a file does not read or the ledger is off"
