@@ -385,23 +385,32 @@ public static class MidiImport
         public List<(double Seconds, uint Tempo)> Changes(double offset) => segments.Select(s => (s.Seconds + offset, s.Tempo)).ToList();
 
         /// <summary>
-        /// Of the tempos (each lasting until the next), the one that lasts longest between the two seconds
-        /// (the one at the first note when all notes start together), kept within what can be played.
+        /// Of the tempos (each lasting until the next), the one that half the time between the two
+        /// seconds is slower and half faster than (the one at the first note when all notes start
+        /// together), kept within what can be played: a held fermata or a rushed bar does not set the speed.
         /// </summary>
         public static uint Steadiest(List<(double Seconds, uint Tempo)> segments, double from, double to)
         {
-            var lasting = new Dictionary<uint, double>();
+            var lasting = new List<(uint Tempo, double Seconds)>();
+            var tempo = segments[0].Tempo;
             for (var i = 0; i < segments.Count; i++)
             {
                 var next = i + 1 < segments.Count ? segments[i + 1].Seconds : double.PositiveInfinity;
                 // A tempo changed again at once never sounds.
                 if (next <= segments[i].Seconds) continue;
-                var start = Math.Max(segments[i].Seconds, from);
-                var end = Math.Min(next, to);
-                // A tempo in force at the first note counts even when every note starts together.
-                if (end > start || (start == from && end >= start)) lasting[segments[i].Tempo] = lasting.GetValueOrDefault(segments[i].Tempo) + (end - start);
+                if (segments[i].Seconds <= from) tempo = segments[i].Tempo;
+                var span = Math.Min(next, to) - Math.Max(segments[i].Seconds, from);
+                if (span > 0) lasting.Add((segments[i].Tempo, span));
             }
-            var tempo = lasting.Count == 0 ? segments[^1].Tempo : lasting.MaxBy(p => p.Value).Key;
+            var total = lasting.Sum(l => l.Seconds);
+            var run = 0.0;
+            foreach (var (value, seconds) in lasting.OrderBy(l => l.Tempo))
+            {
+                run += seconds;
+                if (run < total / 2) continue;
+                tempo = value;
+                break;
+            }
             var beats = Math.Clamp(60_000_000.0 / tempo, SlowestBeatsPerMinute, FastestBeatsPerMinute);
             return (uint)Math.Round(60_000_000.0 / beats);
         }

@@ -142,6 +142,9 @@ public sealed class MidiImportTests : IDisposable
             .Track(t => t.Tempo(0, 1_000_000).On(0, 62).Off(480, 62).On(480, 64).Off(960, 64)).ToArray(), "60@0 62@0.5 64@1.5", 60 },
         { "a stray first tempo of 1 microsecond", new SmfBuilder().Track(t => t.Tempo(0, 1).Tempo(1, 600_000).On(1, 60).Off(480, 60).On(961, 62).Off(1400, 62)).ToArray(), "60@0 62@1.2", 100 },
         { "a tempo too fast to see the notes", new SmfBuilder().Track(t => t.Tempo(0, 10_000).On(0, 60).Off(4800, 60).On(48_000, 62).Off(50_000, 62)).ToArray(), "60@0 62@1", 200 },
+        // Rubato around 120 beats a minute, each a beat long, and a fermata held at 30 for two seconds.
+        { "a played-in tempo with a fermata", new SmfBuilder().Track(t => t.Tempo(0, 508_475).On(0, 60).Off(100, 60).Tempo(480, 500_000).Tempo(960, 491_803)
+            .Tempo(1440, 30 * 66_667).Tempo(1920, 504_202).Tempo(2400, 495_868).On(2880, 62).Off(3000, 62)).ToArray(), "60@0 62@4.5", 117 },
         { "a tempo too slow to tell the notes apart", new SmfBuilder().Track(t => t.Tempo(0, 16_000_000).On(0, 60).Off(10, 60).On(30, 62).Off(40, 62)).ToArray(), "60@0 62@1", 50 },
     };
 
