@@ -96,6 +96,14 @@ if (trace is not null)
 }
 var found = Onsets.Find(recording, strength, gap, threshold);
 var onsets = found.Select(o => o.At).ToList();
+// A recording of the beginning may fall silent (the game quits) within a quarter second of an
+// onset: what started there is cut off and can be judged neither way, so with --prefix it is left
+// out, like the combos after it.
+if (prefix)
+{
+    var end = recording.SoundEnd();
+    onsets.RemoveAll(t => t + 0.25 > end);
+}
 var heard = onsets.AsParallel().AsOrdered().Select((t, k) => Chroma.NewSound(recording, t, k + 1 < onsets.Count ? onsets[k + 1] : double.PositiveInfinity)).ToList();
 // A recording of the song's beginning is paired with a few more combos than it has onsets, so a
 // missing onset shows as one; the combos after the last one heard are not expected.
@@ -181,6 +189,22 @@ return pass ? 0 : 1;
 sealed record Recording(float[][] Channels, int Rate, double Peak, int Clipped, List<(double At, double Length)> Dropouts, List<(int At, int Removed)> Cuts)
 {
     public int Length => Channels[0].Length;
+
+    /// <summary>Seconds to the last sample of any channel above -60 dBFS.</summary>
+    public double SoundEnd()
+    {
+        var last = 0;
+        foreach (var channel in Channels)
+        {
+            for (var i = channel.Length - 1; i > last; i--)
+            {
+                if (MathF.Abs(channel[i]) <= 1e-3f) continue;
+                last = i;
+                break;
+            }
+        }
+        return last / (double)Rate;
+    }
 
     /// <summary>Where a moment of the kept sound lies in the recorded file, in seconds.</summary>
     public double FileTime(double t)
