@@ -132,8 +132,10 @@ sealed class DesktopHost : IDisposable
                 if (!warmedUp && world.FindObjectOfType<ScreenManager>(includeInactive: true)?.TopScreen is not null)
                 {
                     warmedUp = true;
+                    // Not the JSON library: what the game uses of it has run by now (the start reads
+                    // and writes its files), and the rest of it is code never called.
                     CodeWarmup.Start(
-                        [typeof(DesktopHost).Assembly, typeof(World).Assembly, typeof(GameEntry).Assembly, typeof(Newtonsoft.Json.JsonConvert).Assembly],
+                        [typeof(DesktopHost).Assembly, typeof(World).Assembly, typeof(GameEntry).Assembly],
                         Math.Clamp(Environment.ProcessorCount / 4, 1, 4));
                 }
 
