@@ -49,11 +49,17 @@ for _ in $(seq 50); do pactl info >/dev/null 2>&1 && break; sleep 0.1; done
 echo '{"TutorialComple":1}' >"$work/data/preferences.json"
 xvfb-run -a -n $((100 + RANDOM % 800)) -s "-screen 0 1280x720x24" \
     dotnet "$build/Vellacord.Desktop.dll" --data-dir "$work/data" --timings "$@" >"$log" 2>&1 &
-pids+=($!)
+runner=$!
 sleep "$seconds"
 game=$(pgrep -f -n "Vellacord.Desktop.dll --data-dir $work/data" || true)
 peak=$([[ -n $game ]] && awk '/VmHWM/ { h = $2 } /VmRSS/ { r = $2 } END { printf "%.0f MB (%.0f MB at the end)", h / 1024, r / 1024 }' "/proc/$game/status" || echo "?")
-[[ -n $game ]] && kill "$game"
+# xvfb-run stops its display once the game has gone; killed itself, it would leave the display running.
+if [[ -n $game ]]; then
+    kill "$game"
+    wait "$runner" 2>/dev/null || true
+else
+    pids+=("$runner")
+fi
 grep -v '^ALSA' "$log" | grep -E 'Window open|Sound through|Sounds decoded|Showing "|First screen drawn' | head -8
 # The first two seconds are the start; the rest are the play.
 rates=$(awk '/Frame rate/ { n++; if (n > 2) print $5 }' "$log" | sort -n)
