@@ -23,6 +23,20 @@ public sealed class DamagedDataTests : IDisposable
 
     public void Dispose() => game.Dispose();
 
+    // A scored Easy play of the song, shown on the result and counted to its end.
+    Result ScoredResult(SongDataModel song)
+    {
+        SharedData.Songmodel = song;
+        SharedData.rank = Rank.Easy;
+        SharedData.score = 30;
+        SharedData.Notessize = 20;
+        SceneController.Instance!.ChangeScene(ScreenNames.Result, true);
+        RunUntil(ScreenNames.Result);
+        var result = (Result)root.TopScreen!;
+        game.Test.StepUntil(() => result.CountFinished, 200);
+        return result;
+    }
+
     void RunUntil(string screen) =>
         game.Test.StepUntil(() => root.TopScreen?.ScreenName == screen && root.TopScreen.IsShown, maxFrames: 60 * 20);
 
@@ -53,14 +67,7 @@ public sealed class DamagedDataTests : IDisposable
 
         // A scored play's result: verdict, EXP, and the best score stored.
         var song = SharedData.listsong!.First(s => s.priceruby == 0);
-        SharedData.Songmodel = song;
-        SharedData.rank = Rank.Easy;
-        SharedData.score = 30;
-        SharedData.Notessize = 20;
-        SceneController.Instance!.ChangeScene(ScreenNames.Result, true);
-        RunUntil(ScreenNames.Result);
-        var result = (Result)root.TopScreen!;
-        game.Test.StepUntil(() => result.CountFinished, 200);
+        var result = ScoredResult(song);
         Assert.NotEqual("", result.messg!.text);
         Assert.True(SharedData.GetUserProfile().Exp > 0);
         game.Test.Steps(70);
@@ -98,14 +105,7 @@ public sealed class DamagedDataTests : IDisposable
         game.Test.ExpectError("Could not write");
         game.Test.ExpectError("could not be saved");
 
-        SharedData.Songmodel = SharedData.listsong!.First(s => s.priceruby == 0);
-        SharedData.rank = Rank.Easy;
-        SharedData.score = 30;
-        SharedData.Notessize = 20;
-        SceneController.Instance!.ChangeScene(ScreenNames.Result, true);
-        RunUntil(ScreenNames.Result);
-        var result = (Result)root.TopScreen!;
-        game.Test.StepUntil(() => result.CountFinished, 200);
+        var result = ScoredResult(SharedData.listsong!.First(s => s.priceruby == 0));
         game.Test.Steps(70);
 
         Assert.Equal(rubies, store.GetRubyBalance());

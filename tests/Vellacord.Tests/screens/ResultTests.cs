@@ -281,8 +281,8 @@ public sealed class ResultTests : IDisposable
         Assert.Equal(60, f.Store.GetRubyBalance());
     }
 
-    [Fact]
-    public void The_achievements_a_play_finishes_are_told_one_after_another_once_the_count_ends()
+    // Offline, so the achievements stay those set here: one a play finishes, one it moves on, one a Hard play finishes.
+    void ThreeAchievements()
     {
         Network.Probe = () => Reachability.NotReachable;
         var controler = Vellacord.Achievements.AchievementsControler.Create(f.World);
@@ -293,6 +293,12 @@ public sealed class ResultTests : IDisposable
             Tests.Achievements.AchievementFixture.Ach("Long Way", Vellacord.Achievements.RequirementType.PlaySongCollected, 0, 10),
             Tests.Achievements.AchievementFixture.Ach("Hard Start", Vellacord.Achievements.RequirementType.DifficultyHardCollected, 2, 3, ruby: 8),
         };
+    }
+
+    [Fact]
+    public void The_achievements_a_play_finishes_are_told_one_after_another_once_the_count_ends()
+    {
+        ThreeAchievements();
         var result = Show(300, 100, Rank.Hard);
         var toast = result.achievementToast!;
         Assert.Null(toast.Shown);
@@ -306,15 +312,7 @@ public sealed class ResultTests : IDisposable
     [Fact]
     public void Leaving_saves_every_achievement_the_play_moved_on_in_one_write_of_the_profile()
     {
-        Network.Probe = () => Reachability.NotReachable;
-        var controler = Vellacord.Achievements.AchievementsControler.Create(f.World);
-        f.Test.Step();
-        controler.achManager._achievements = new()
-        {
-            Tests.Achievements.AchievementFixture.Ach("First Steps", Vellacord.Achievements.RequirementType.PlaySongCollected, 0, 1, ruby: 5),
-            Tests.Achievements.AchievementFixture.Ach("Long Way", Vellacord.Achievements.RequirementType.PlaySongCollected, 0, 10),
-            Tests.Achievements.AchievementFixture.Ach("Hard Start", Vellacord.Achievements.RequirementType.DifficultyHardCollected, 2, 3, ruby: 8),
-        };
+        ThreeAchievements();
         var result = Show(300, 100, Rank.Hard);
         f.Test.StepUntil(() => result.CountFinished, 100);
         f.Test.Steps(70);
