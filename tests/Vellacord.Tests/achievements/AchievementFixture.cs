@@ -2,7 +2,6 @@ using Vellacord.Achievements;
 using Vellacord.Content;
 using Vellacord.Data;
 using Vellacord.Platform;
-using Vellacord.Screens;
 using Vellacord.Tests.Platform;
 
 namespace Vellacord.Tests.Achievements;

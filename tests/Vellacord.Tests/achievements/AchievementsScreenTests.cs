@@ -1,4 +1,3 @@
-using System.Numerics;
 using Vellacord.Achievements;
 using Vellacord.Data;
 using Vellacord.Platform;

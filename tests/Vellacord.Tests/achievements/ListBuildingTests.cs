@@ -1,6 +1,5 @@
 using Vellacord.Achievements;
 using Vellacord.Data;
-using Vellacord.Platform;
 using static Vellacord.Achievements.RequirementType;
 using static Vellacord.Tests.Achievements.AchievementFixture;
 

@@ -1,7 +1,6 @@
 using System.Reflection;
 using System.Text.RegularExpressions;
 using Mono.Cecil;
-using Mono.Cecil.Cil;
 using Vellacord.Platform;
 
 namespace Vellacord.Tests.Architecture;

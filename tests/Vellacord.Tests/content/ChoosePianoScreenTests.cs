@@ -1,7 +1,6 @@
 using Vellacord.Content;
 using Vellacord.Data;
 using Vellacord.Platform;
-using Vellacord.Screens;
 
 namespace Vellacord.Tests.Content;
 
@@ -24,6 +23,16 @@ public sealed class ChoosePianoScreenTests : IDisposable
         var screen = f.Open();
         f.WaitForList();
         return screen;
+    }
+
+    // A set whose server holds its body back until the test releases it, chosen and under way.
+    void StartSlowDownload()
+    {
+        f.Publish(InstrumentFixture.Model("Grand Piano", 21, ""), InstrumentFixture.Model("Slow Piano", 36, "/gate/slow"));
+        f.Server.SetGateBody("slow", InstrumentFixture.SetArchive("slow", 61));
+        OpenWithList();
+        f.Screen.ActionChangeIntrusment(f.Row("Slow Piano"));
+        f.StepUntil(() => f.Server.Requests >= 2);
     }
 
     void Choose(string name)
@@ -101,11 +110,7 @@ public sealed class ChoosePianoScreenTests : IDisposable
     [Fact]
     public void CancellingKeepsThePreviousInstrumentYetTheSetIsStillKept()
     {
-        f.Publish(InstrumentFixture.Model("Grand Piano", 21, ""), InstrumentFixture.Model("Slow Piano", 36, "/gate/slow"));
-        f.Server.SetGateBody("slow", InstrumentFixture.SetArchive("slow", 61));
-        OpenWithList();
-        f.Screen.ActionChangeIntrusment(f.Row("Slow Piano"));
-        f.StepUntil(() => f.Server.Requests >= 2);
+        StartSlowDownload();
 
         f.Screen.CancelDown();
         Assert.False(f.Screen.IsDownloading);
@@ -121,11 +126,7 @@ public sealed class ChoosePianoScreenTests : IDisposable
     [Fact]
     public void AResultArrivingAfterTheScreenWasHiddenIsDropped()
     {
-        f.Publish(InstrumentFixture.Model("Grand Piano", 21, ""), InstrumentFixture.Model("Slow Piano", 36, "/gate/slow"));
-        f.Server.SetGateBody("slow", InstrumentFixture.SetArchive("slow", 61));
-        OpenWithList();
-        f.Screen.ActionChangeIntrusment(f.Row("Slow Piano"));
-        f.StepUntil(() => f.Server.Requests >= 2);
+        StartSlowDownload();
 
         f.Screen.CloseScene();
         f.Game.Test.Steps(3);

@@ -1,6 +1,5 @@
 using NAudio.Midi;
 using Vellacord.Content;
-using Vellacord.Platform;
 using Vellacord.Tests.Gameplay;
 using Vellacord.Tests.Platform;
 using static Vellacord.Tests.Content.MidiImportTests;

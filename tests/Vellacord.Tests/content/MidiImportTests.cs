@@ -1,6 +1,5 @@
 using Vellacord.Content;
 using Vellacord.Gameplay;
-using Vellacord.Platform;
 using Vellacord.Tests.Gameplay;
 using Vellacord.Tests.Platform;
 

@@ -1,7 +1,6 @@
 using Vellacord.Content;
 using Vellacord.Data;
 using Vellacord.Gameplay;
-using Vellacord.Platform;
 using Vellacord.Tests.Screens;
 
 namespace Vellacord.Tests.Data;

@@ -1,5 +1,3 @@
-using System.Numerics;
-using Vellacord.Data;
 using Vellacord.Gameplay;
 using Vellacord.Platform;
 using Vellacord.Tests.Platform;

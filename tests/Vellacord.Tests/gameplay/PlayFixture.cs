@@ -3,7 +3,6 @@ using Vellacord.Content;
 using Vellacord.Data;
 using Vellacord.Gameplay;
 using Vellacord.Platform;
-using Vellacord.Screens;
 using Vellacord.Tests.Platform;
 using Root = Vellacord.Gameplay.Vellacord;
 

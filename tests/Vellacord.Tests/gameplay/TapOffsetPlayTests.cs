@@ -1,6 +1,5 @@
 using Vellacord.Data;
 using Vellacord.Gameplay;
-using Vellacord.Platform;
 using Vellacord.Services;
 
 namespace Vellacord.Tests.Gameplay;

@@ -1,6 +1,4 @@
-using Vellacord.Data;
 using Vellacord.Platform;
-using Vellacord.Screens;
 using Vellacord.Tests.Platform;
 
 namespace Vellacord.Tests.Screens;

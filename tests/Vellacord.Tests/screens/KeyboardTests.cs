@@ -1,5 +1,4 @@
 using Vellacord.Data;
-using Vellacord.Gameplay;
 using Vellacord.Platform;
 using Vellacord.Screens;
 using Vellacord.Tests.Gameplay;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Vellacord.Data;
 using Vellacord.Gameplay;
 using Vellacord.Platform;
 using Vellacord.Screens;

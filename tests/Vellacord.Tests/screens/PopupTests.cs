@@ -19,7 +19,7 @@ public sealed class PopupTests : IDisposable
 
     public void Dispose() => f.Dispose();
 
-    T Pause<T>(string name, VellacordGamePlay play) where T : ScreenBase
+    T Pause<T>(string name) where T : ScreenBase
     {
         f.Manager.ShowPopup(name);
         f.Test.Steps(2);
@@ -32,7 +32,7 @@ public sealed class PopupTests : IDisposable
     public void Resume_continues_the_play_and_restarts_a_clock_the_exit_button_stopped()
     {
         var play = f.PausedPlay();
-        var popup = Pause<PopUpPauseGame>(ScreenNames.PopUpPauseGame, play);
+        var popup = Pause<PopUpPauseGame>(ScreenNames.PopUpPauseGame);
         f.World.Clock.TimeScale = 0;
         Assert.Same(play, popup.gameplay);
 
@@ -48,7 +48,7 @@ public sealed class PopupTests : IDisposable
     public void The_back_key_closes_the_pause_pop_up_and_the_play_goes_on()
     {
         var play = f.PausedPlay();
-        Pause<PopUpPauseGame>(ScreenNames.PopUpPauseGame, play);
+        Pause<PopUpPauseGame>(ScreenNames.PopUpPauseGame);
         f.World.Clock.TimeScale = 0;
 
         f.Test.BackKey();
@@ -67,7 +67,7 @@ public sealed class PopupTests : IDisposable
     public void The_pause_buttons_leave_the_play_for_their_screen(string button, string screen, bool learn)
     {
         var play = f.PausedPlay();
-        var popup = Pause<PopUpPauseGame>(ScreenNames.PopUpPauseGame, play);
+        var popup = Pause<PopUpPauseGame>(ScreenNames.PopUpPauseGame);
         f.World.Clock.TimeScale = 0;
         SharedData.learnSong = !learn;
         Action tap = button switch
@@ -94,7 +94,7 @@ public sealed class PopupTests : IDisposable
     {
         var play = f.PausedPlay();
         play.currentState = GameState.Finished;
-        var popup = Pause<PopupLearnSong>(ScreenNames.PopUpLearnSongs, play);
+        var popup = Pause<PopupLearnSong>(ScreenNames.PopUpLearnSongs);
         Assert.False(popup.resumeBtn!.activeSelf);
 
         popup.ChooseSongTap();
@@ -107,9 +107,9 @@ public sealed class PopupTests : IDisposable
     [Fact]
     public void Playing_now_from_the_learn_pop_up_restarts_the_song_for_a_normal_play()
     {
-        var play = f.PausedPlay();
+        f.PausedPlay();
         SharedData.learnSong = true;
-        var popup = Pause<PopupLearnSong>(ScreenNames.PopUpLearnSongs, play);
+        var popup = Pause<PopupLearnSong>(ScreenNames.PopUpLearnSongs);
         Assert.True(popup.resumeBtn!.activeSelf);
 
         popup.PlayNowTap();

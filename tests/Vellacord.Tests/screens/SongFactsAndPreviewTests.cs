@@ -1,4 +1,3 @@
-using Tallow;
 using Vellacord.Content;
 using Vellacord.Data;
 using Vellacord.Gameplay;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tallow;
 using Vellacord.Data;
 using Vellacord.Platform;
 using Vellacord.Screens;
