@@ -263,6 +263,23 @@ public sealed class SongsBookTests : IDisposable
         Assert.Equal("Classic", book.lastCatelogyChoose);
     }
 
+    [Theory]
+    [InlineData("search", "m2")]
+    [InlineData("sort", "p1")]
+    public void Coming_back_from_the_mode_screen_keeps_the_search_or_sort_with_the_opened_song_in_view(string view, string id)
+    {
+        var book = f.OpenBook();
+        if (view == "search") book.inputField!.SetText("mine");
+        else book.SortSongsData("songs");
+        var shown = book.DynamicListSongsContent.Select(r => r.idStore).ToList();
+        Tap(book, id);
+        SceneController.Instance!.ChangeScene(ScreenNames.SongBookScreen, true);
+        f.Test.Steps(3);
+
+        Assert.Equal(shown, book.DynamicListSongsContent.Select(r => r.idStore));
+        Assert.Contains(id, Cells(book).Select(c => c.GetModelSong()?.idStore));
+    }
+
     [Fact]
     public void The_wheel_and_a_drag_scroll_the_list_and_the_section_in_the_middle_is_lit()
     {

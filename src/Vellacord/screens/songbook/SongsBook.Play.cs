@@ -78,7 +78,8 @@ public sealed partial class SongsBook
         var at = SharedData.indexSongUpdate;
         if (_onSortOrSearchMode)
         {
-            UpdateContent(firstListSongs, at, true);
+            // A search comes back as it was left, its text still in the field: its matches, not every song.
+            UpdateContent(lastCatelogyChoose == SearchMode ? _resultSearch : firstListSongs, at, true);
             return;
         }
         var inserted = AddToMySongs(songUpdate);
