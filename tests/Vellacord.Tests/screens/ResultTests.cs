@@ -335,6 +335,29 @@ public sealed class ResultTests : IDisposable
         Assert.Equal(3, saved["Hard Start"]);
     }
 
+    // Closing the window on the result is leaving it: nothing the screen showed is lost with the run.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(200)]
+    public void Quitting_on_the_result_keeps_the_new_best_and_counts_the_play_once(int frames)
+    {
+        ThreeAchievements();
+        Best(0, 0, 100, 0, 0, 1);
+        var counted = 0;
+        ResultHooks.PlayCounted += () => counted++;
+        var result = Show(300, 100, Rank.Hard);
+        f.Test.Steps(frames);
+
+        AppEvents.RaiseQuitting();
+        AppEvents.RaiseQuitting();
+
+        Assert.Equal(new[] { 0, 0, 300, 0, 0, 2 }, SharedData.GetBestScoreInCurrentMod("Pop One").bestScore);
+        Assert.Equal(1, SharedData.GetUserProfile().AchievementsCollection!.Single(a => a.Name == "First Steps").CollectedRequirementsCount);
+        result.NewSong();
+        f.Test.Steps(2);
+        Assert.Equal(1, counted);
+    }
+
     sealed class Killed : Exception;
 
     // The level-up pays rubies into "storemodel" and records the EXP in "user_profile": the game

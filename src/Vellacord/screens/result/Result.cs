@@ -82,12 +82,14 @@ public sealed partial class Result : ScreenBase
             return;
         }
         audioSource = GetComponent<SoundSource>();
+        AppEvents.Quitting += OnHide;
         playAgainButton?.onClick.AddListener(PlayAgainTap);
         newSongButton?.onClick.AddListener(NewSongTap);
     }
 
     protected override void OnDestroy()
     {
+        AppEvents.Quitting -= OnHide;
         Singleton.Release(this);
     }
 
@@ -147,6 +149,8 @@ public sealed partial class Result : ScreenBase
     public static string ModeText(Gameplay.Rank rank, Gameplay.GameSpeed speed) =>
         "RESULT · " + rank.ToString().ToUpperInvariant() + " · " + Gameplay.SpeedRules.Caption(speed).ToUpperInvariant();
 
+    // Also when the window closes on the result: the best score and the achievements the play moved
+    // on are not lost with the run.
     protected override void OnHide()
     {
         if (!rewarded) return;
