@@ -64,7 +64,9 @@ sealed class FrameRateLog
         if (screen is not null && !firstScreenDrawn)
         {
             firstScreenDrawn = true;
-            Platform.Log.Info($"First screen drawn: \"{screen}\"");
+            // What the runtime compiled until then, on every thread: the start's share of the JIT.
+            Platform.Log.Info($"First screen drawn: \"{screen}\" ({System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled, "
+                + $"{System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:F0} ms)");
         }
         for (var i = 0; i < spent.Length; i++) spent[i] += thisFrame[i];
         Array.Clear(thisFrame);
