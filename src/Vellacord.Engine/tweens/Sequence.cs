@@ -124,16 +124,7 @@ public sealed partial class Sequence : Tween
         var count = 0;
         foreach (var e in entries)
         {
-            if (e.Tween is not { IsActive: true } t) continue;
-            if (Equals(t.Target, target))
-            {
-                t.Kill(complete);
-                count++;
-            }
-            else if (t is Sequence s)
-            {
-                count += s.KillChildrenOf(target, complete);
-            }
+            if (e.Tween is { IsActive: true } t) count += KillIfOf(t, target, complete);
         }
         return count;
     }

@@ -148,6 +148,14 @@ public abstract partial class Tween
         else MarkDead();
     }
 
+    /// <summary>Kills <paramref name="t"/> when its target is <paramref name="target"/>, else those inside it that have it. Returns how many.</summary>
+    internal static int KillIfOf(Tween t, object target, bool complete)
+    {
+        if (!Equals(t.Target, target)) return t is Sequence s ? s.KillChildrenOf(target, complete) : 0;
+        t.Kill(complete);
+        return 1;
+    }
+
     /// <summary>
     /// Jumps to the end state and fires the completion action once. An endless loop stops at the end
     /// of the loop it is in.

@@ -77,16 +77,7 @@ public sealed class TweenManager
         {
             foreach (var t in snapshot)
             {
-                if (!t.IsActive || t.Parent != null) continue;
-                if (Equals(t.Target, target))
-                {
-                    t.Kill(complete);
-                    count++;
-                }
-                else if (t is Sequence s)
-                {
-                    count += s.KillChildrenOf(target, complete);
-                }
+                if (t.IsActive && t.Parent == null) count += Tween.KillIfOf(t, target, complete);
             }
         }
         finally
