@@ -8,7 +8,8 @@
 # its log (LOG, default out/frames/game.log) has a time on every line and the frame rate of every
 # second; this prints the start-up lines, the median and lowest frame rate, and the peak resident
 # memory (VmHWM) read just before the game is stopped, and for each screen shown the longest of its
-# first three frames (those over 16.7 ms are logged one by one; a frame saving a screenshot is left out).
+# first three frames (those over 16.7 ms are logged one by one; a frame saving a screenshot is left out,
+# and a scripted run's wait for the samples a play needs, which a real run does not make, taken off).
 set -euo pipefail
 
 root=$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)
@@ -71,5 +72,8 @@ else
 fi
 echo "peak resident memory: $peak"
 awk '/Showing "/ { match($0, /Showing "[^"]*"/); name = substr($0, RSTART + 9, RLENGTH - 10); n++; names[n] = name; worst[n] = 0 }
-     /Long frame/ && !/saving a screenshot/ && match($0, /\(frame [0-2] of "/) { if (n > 0 && $5 + 0 > worst[n]) worst[n] = $5 + 0 }
+     /Long frame/ && !/saving a screenshot/ && match($0, /\(frame [0-2] of "/) {
+         v = $5 + 0
+         if (match($0, /waiting for the samples [0-9.]+/)) v -= substr($0, RSTART + 24, RLENGTH - 24) + 0
+         if (n > 0 && v > 16.7 && v > worst[n]) worst[n] = v }
      END { for (i = 1; i <= n; i++) printf "%s: %s\n", names[i], (worst[i] > 0 ? "a frame of " worst[i] " ms among its first three" : "its first three frames within 16.7 ms") }' "$log"

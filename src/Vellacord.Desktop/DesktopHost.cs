@@ -70,6 +70,8 @@ sealed class DesktopHost : IDisposable
             fonts = FontSet.Load(glyphs.Result);
             TextMetrics.Measure = fonts.Measure;
             var renderer = new Renderer(fonts, textures, smooth);
+            // The disk's flushes (10 ms and more) are no part of a frame: the data files are written beside it.
+            global::Vellacord.Data.DataWriter.Start();
             GameEntry.Start(world, options.Game);
             if (options.MidiIn is { } midiPath)
             {
@@ -82,6 +84,7 @@ sealed class DesktopHost : IDisposable
             var targetFps = -1;
             var pacer = new FramePacer { KeyPressed = devices.LaneKeyPressed };
             var frameRate = options.Timings ? new FrameRateLog() : null;
+            if (options.Timings) StepTimings.Current = new StepTimings();
             if (frameRate is not null && world.FindObjectOfType<ScreenManager>(includeInactive: true) is { } screens)
             {
                 screens.ScreenActivated += frameRate.ScreenShown;
@@ -113,7 +116,12 @@ sealed class DesktopHost : IDisposable
                 if (scripted?.MidiBytes.Count > 0) SendMidi(scripted.MidiBytes);
                 var input = devices.WithMidi(scripted?.Input ?? devices.Read(world), world);
                 // A timed run must not depend on how fast this machine decodes: it waits for the samples.
-                if (options.Deterministic) sound?.Mixer.Bank.WaitAll(TimeSpan.FromSeconds(30));
+                if (options.Deterministic)
+                {
+                    frameRate?.Mark(FrameRateLog.Part.Step);
+                    sound?.Mixer.Bank.WaitAll(TimeSpan.FromSeconds(30));
+                    frameRate?.Mark(FrameRateLog.Part.SampleWait);
+                }
                 // Real time is accumulated and the world stepped in fixed steps: a run looks and
                 // plays the same at any frame rate. A scripted run's frames all last the same.
                 loop.Frame(options.Deterministic ? options.DeterministicFrame : Raylib.GetFrameTime(), input);
@@ -312,6 +320,7 @@ sealed class DesktopHost : IDisposable
     static void Quit(World world)
     {
         AppEvents.RaiseQuitting();
+        if (!global::Vellacord.Data.DataWriter.Finish(TimeSpan.FromSeconds(10))) Log.Error("The last saves were not written within 10 s");
         Prefs.Save();
         World.Current = null;
         try

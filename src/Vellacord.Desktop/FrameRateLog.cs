@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Vellacord.Platform;
 
 namespace Vellacord.Desktop;
 
@@ -18,6 +19,9 @@ sealed class FrameRateLog
 
         // Saving a screenshot (PNG encoding) is no part of a frame a player sees.
         Screenshot,
+
+        // Nor is a timed run's wait for the samples a play needs, which a real run does not make.
+        SampleWait,
     }
 
     // A paced frame lasts 16.7 ms and its wait ends a little late now and then: only a frame
@@ -25,8 +29,8 @@ sealed class FrameRateLog
     const double LongFrame = 1.0 / 60 + 0.0008;
 
     readonly Stopwatch clock = Stopwatch.StartNew();
-    readonly double[] spent = new double[4];
-    readonly double[] thisFrame = new double[4];
+    readonly double[] spent = new double[5];
+    readonly double[] thisFrame = new double[5];
     double windowStart;
     double last;
     double mark;
@@ -37,6 +41,8 @@ sealed class FrameRateLog
     bool firstScreenDrawn;
     TimeSpan jitAtStart = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
     long methodsAtStart = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+    TimeSpan gcPausedAtStart = GC.GetTotalPauseDuration();
+    int collectionsAtStart = GC.CollectionCount(0);
 
     /// <summary>The part of the frame that ends now began at the previous mark (or the frame's start).</summary>
     public void Mark(Part part)
@@ -72,6 +78,9 @@ sealed class FrameRateLog
         Array.Clear(thisFrame);
         jitAtStart = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
         methodsAtStart = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        gcPausedAtStart = GC.GetTotalPauseDuration();
+        collectionsAtStart = GC.CollectionCount(0);
+        StepTimings.Current?.NextFrame();
         framesSinceChange++;
         last = now;
         mark = now;
@@ -86,6 +95,15 @@ sealed class FrameRateLog
         Array.Clear(spent);
     }
 
+    // A collection stops the window's thread with the rest; gen0 counts every generation's.
+    string Collections()
+    {
+        var count = GC.CollectionCount(0) - collectionsAtStart;
+        return count == 0 ? "" : $", {count} garbage collections pausing {(GC.GetTotalPauseDuration() - gcPausedAtStart).TotalMilliseconds:F1} ms";
+    }
+
+    static string StepWent() => StepTimings.Current?.Longest(6) is { Length: > 0 } longest ? $"; the step's longest: {longest}" : "";
+
     void LogLongFrame(double length)
     {
         double Ms(Part p) => thisFrame[(int)p] * 1000;
@@ -94,6 +112,6 @@ sealed class FrameRateLog
         var jit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitAtStart;
         var methods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - methodsAtStart;
         Platform.Log.Info($"Long frame {length * 1000:F1} ms ({where}): step {Ms(Part.Step):F1} ms, "
-            + $"draw {Ms(Part.Draw):F1} ms, present {Ms(Part.Present):F1} ms{(thisFrame[(int)Part.Screenshot] > 0 ? $", saving a screenshot {Ms(Part.Screenshot):F1} ms" : "")}; of these, compiling {methods} methods {jit.TotalMilliseconds:F1} ms");
+            + $"draw {Ms(Part.Draw):F1} ms, present {Ms(Part.Present):F1} ms{(thisFrame[(int)Part.Screenshot] > 0 ? $", saving a screenshot {Ms(Part.Screenshot):F1} ms" : "")}{(Ms(Part.SampleWait) >= 0.1 ? $", waiting for the samples {Ms(Part.SampleWait):F1} ms" : "")}; of these, compiling {methods} methods {jit.TotalMilliseconds:F1} ms{Collections()}{StepWent()}");
     }
 }

@@ -30,6 +30,7 @@ public sealed class MainThreadDispatcher
         while (ran < count && queue.TryDequeue(out var action))
         {
             ran++;
+            var timed = StepTimings.Begin();
             try
             {
                 action();
@@ -38,6 +39,7 @@ public sealed class MainThreadDispatcher
             {
                 Faults.Report("A queued main-thread action failed", e);
             }
+            StepTimings.End(timed, "a queued action");
         }
         return ran;
     }

@@ -19,6 +19,9 @@ public static class GameStatics
 {
     static readonly (Type Owner, Action Reset)[] All =
     [
+        // Writes still waiting go to the folder they were made for, before anything is put back.
+        (typeof(DataWriter), DataWriter.Reset),
+
         // The engine's.
         (typeof(World), () => World.Current = null),
         (typeof(Faults), () => Faults.Strict = false),
@@ -37,6 +40,7 @@ public static class GameStatics
         (typeof(LaneNames), LaneNames.Reset),
         (typeof(MidiKeys), MidiKeys.Reset),
         (typeof(TextMetrics), TextMetrics.Reset),
+        (typeof(StepTimings), StepTimings.Reset),
         (typeof(SoundPool), () =>
         {
             SoundPool.Current = new SilentSoundPool();

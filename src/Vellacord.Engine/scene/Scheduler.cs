@@ -96,6 +96,7 @@ public sealed class Scheduler
             if (c.Cancelled) continue;
             if (c.RepeatEvery > 0) c.Due += c.RepeatEvery;
             else c.Cancel();
+            var timed = StepTimings.Begin();
             try
             {
                 c.Action();
@@ -104,6 +105,7 @@ public sealed class Scheduler
             {
                 Faults.Report($"Delayed call {c.Name ?? "(unnamed)"} failed", e);
             }
+            StepTimings.End(timed, c.Name ?? "a delayed call");
         }
         calls.RemoveAll(c => c.Cancelled);
     }

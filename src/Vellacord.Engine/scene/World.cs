@@ -65,7 +65,9 @@ public sealed partial class World
         foreach (var root in roots) root.KeepPreviousPositions(Clock.FrameCount);
         Input.Apply(input ?? InputFrame.Empty, ScreenSize);
         Dispatcher.RunPending();
+        var timed = StepTimings.Begin();
         Events.Process();
+        StepTimings.End(timed, "pointer events");
 
         frameComponents.Clear();
         rootsThisFrame.Clear();
@@ -84,7 +86,9 @@ public sealed partial class World
             if (c.isActiveAndEnabled) Call(c, Hook.Update);
         }
         Scheduler.RunDue();
+        timed = StepTimings.Begin();
         Tweens.Update();
+        StepTimings.End(timed, "tweens");
         for (var i = 0; i < frameComponents.Count; i++)
         {
             var c = frameComponents[i];
@@ -183,6 +187,7 @@ public sealed partial class World
     /// <summary>Calls one hook of a component; a failure costs that hook of that component only.</summary>
     internal static void Call(Component c, Hook hook)
     {
+        var timed = StepTimings.Begin();
         try
         {
             switch (hook)
@@ -200,5 +205,6 @@ public sealed partial class World
         {
             Faults.Report($"{c.GetType().Name}.{hook} on '{c.gameObject.name}' failed", e);
         }
+        StepTimings.End(timed, c, hook);
     }
 }

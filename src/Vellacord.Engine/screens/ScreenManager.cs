@@ -104,6 +104,7 @@ public class ScreenManager : Component
         if (Input.BackPressed && BackKeyTaken?.Invoke() != true && !BackTaken()) Close();
         if (queue.Count == 0) return;
         var (label, run) = queue.Dequeue();
+        var timed = StepTimings.Begin();
         try
         {
             run();
@@ -112,6 +113,7 @@ public class ScreenManager : Component
         {
             Faults.Report($"Screen change '{label}' failed", e);
         }
+        StepTimings.End(timed, label);
     }
 
     // A pop-up closes first; else an open menu closes, or the top screen goes its own way back.

@@ -48,7 +48,34 @@ public static class DataBatch
             files = held;
             held = null;
         }
-        Commit(files);
+        DataWriter.Write(files, failed: null);
+    }
+
+    /// <summary>
+    /// As <see cref="Run"/>, but the files are written off the window's thread when the writes are
+    /// in the background (<see cref="DataWriter"/>): the step goes on at once, and reads see the new
+    /// files. <paramref name="failed"/> is called on the window's thread if they could not be written,
+    /// to put back what was kept in memory; nothing of the batch reached the disk then.
+    /// </summary>
+    public static void RunLater(Action writes, Action<Exception> failed)
+    {
+        if (held is not null)
+        {
+            writes();
+            return;
+        }
+        held = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        Dictionary<string, byte[]> files;
+        try
+        {
+            writes();
+        }
+        finally
+        {
+            files = held;
+            held = null;
+        }
+        DataWriter.Write(files, failed);
     }
 
     /// <summary>Holds a write of the running batch; false when none runs.</summary>
@@ -62,26 +89,30 @@ public static class DataBatch
     /// <summary>The bytes a running batch holds for <paramref name="path"/>, so a read sees the batch's own writes.</summary>
     internal static byte[]? Held(string path) => held is not null && held.TryGetValue(path, out var bytes) ? bytes : null;
 
-    static void Commit(Dictionary<string, byte[]> files)
+    /// <summary>
+    /// Writes the files that changed, one alone in place, several through the journal; the caller's
+    /// thread or the writer's. With <paramref name="tell"/> a failed write is logged here.
+    /// </summary>
+    internal static void Commit(IReadOnlyDictionary<string, byte[]> batch, bool tell)
     {
-        foreach (var path in files.Where(f => FileUtilities.Unchanged(f.Key, f.Value)).Select(f => f.Key).ToList()) files.Remove(path);
+        var files = batch.Where(f => !FileUtilities.Unchanged(f.Key, f.Value)).ToList();
         if (files.Count == 0) return;
         if (files.Count == 1)
         {
-            var (path, bytes) = files.First();
-            FileUtilities.WriteReplacing(path, bytes);
+            var (path, bytes) = files[0];
+            FileUtilities.WriteReplacing(path, bytes, tell);
             Step(path);
             return;
         }
         foreach (var (path, bytes) in files)
         {
-            FileUtilities.WriteReplacing(path + NewSuffix, bytes);
+            FileUtilities.WriteReplacing(path + NewSuffix, bytes, tell);
             Step(path + NewSuffix);
         }
         var journal = FileUtilities.GetWritablePath(JournalName);
-        FileUtilities.WriteReplacing(journal, Encoding.UTF8.GetBytes(string.Join('\n', files.Keys.Select(Path.GetFileName))));
+        FileUtilities.WriteReplacing(journal, Encoding.UTF8.GetBytes(string.Join('\n', files.Select(f => Path.GetFileName(f.Key)))), tell);
         Step(journal);
-        foreach (var path in files.Keys)
+        foreach (var (path, _) in files)
         {
             File.Move(path + NewSuffix, path, overwrite: true);
             Step(path);

@@ -39,7 +39,7 @@ public static class FileUtilities
     {
         if (string.IsNullOrEmpty(filePath)) return false;
         var path = FullPath(filePath, isAbsolutePath);
-        if (DataBatch.Held(path) is not null) return true;
+        if (DataBatch.Held(path) is not null || DataWriter.HandedOver(path) is not null) return true;
         if (!isAbsolutePath) SetAsideFolderInPlace(filePath, path);
         return File.Exists(path);
     }
@@ -69,13 +69,27 @@ public static class FileUtilities
     // Each file as last read, with the size and time of change it had: read again only once it changed.
     static readonly Dictionary<string, (long Length, DateTime Changed, byte[] Bytes)> lastRead = new(StringComparer.Ordinal);
 
+    // The data writer's thread forgets what it replaces while the window's thread reads.
+    static byte[]? Known(string path, FileInfo info)
+    {
+        lock (lastRead)
+        {
+            return lastRead.TryGetValue(path, out var known) && known.Length == info.Length && known.Changed == info.LastWriteTimeUtc ? known.Bytes : null;
+        }
+    }
+
+    static void Forget(string path)
+    {
+        lock (lastRead) lastRead.Remove(path);
+    }
+
     /// <summary>How many times a file was read from the disk this run.</summary>
     internal static int DiskReads { get; private set; }
 
     /// <summary>Forgets the files read and the write seam (tests, a fresh run in the same process).</summary>
     public static void ResetStatics()
     {
-        lastRead.Clear();
+        lock (lastRead) lastRead.Clear();
         DiskReads = 0;
         AfterWrite = null;
     }
@@ -91,7 +105,7 @@ public static class FileUtilities
             return null;
         }
         var path = FullPath(filePath, isAbsolutePath);
-        if (DataBatch.Held(path) is { } held)
+        if ((DataBatch.Held(path) ?? DataWriter.HandedOver(path)) is { } held)
         {
             return held;
         }
@@ -101,17 +115,17 @@ public static class FileUtilities
             var info = new FileInfo(path);
             if (!info.Exists)
             {
-                lastRead.Remove(path);
+                Forget(path);
                 return null;
             }
-            if (lastRead.TryGetValue(path, out var known) && known.Length == info.Length && known.Changed == info.LastWriteTimeUtc)
+            if (Known(path, info) is { } known)
             {
-                return known.Bytes;
+                return known;
             }
             if (info.Length > MaxFileBytes)
             {
                 var reason = $"it holds {info.Length / (1024.0 * 1024.0):0.#} MB, more than the {MaxFileBytes / (1024 * 1024)} MB a data file may";
-                lastRead.Remove(path);
+                Forget(path);
                 if (isAbsolutePath)
                 {
                     Log.Error($"\"{path}\" was not read: {reason}");
@@ -125,7 +139,7 @@ public static class FileUtilities
             }
             var bytes = File.ReadAllBytes(path);
             DiskReads++;
-            lastRead[path] = (bytes.Length, info.LastWriteTimeUtc, bytes);
+            lock (lastRead) lastRead[path] = (bytes.Length, info.LastWriteTimeUtc, bytes);
             return bytes;
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
@@ -163,6 +177,7 @@ public static class FileUtilities
         {
             return path;
         }
+        DataWriter.BeforeWriting();
         if (Unchanged(path, bytes))
         {
             return path;
@@ -188,9 +203,7 @@ public static class FileUtilities
         {
             var info = new FileInfo(path);
             if (!info.Exists || info.Length != bytes.Length) return false;
-            var stored = lastRead.TryGetValue(path, out var known) && known.Length == info.Length && known.Changed == info.LastWriteTimeUtc
-                ? known.Bytes
-                : File.ReadAllBytes(path);
+            var stored = Known(path, info) ?? File.ReadAllBytes(path);
             return stored.AsSpan().SequenceEqual(bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -199,10 +212,13 @@ public static class FileUtilities
         }
     }
 
-    /// <summary>Writes a temporary file beside <paramref name="path"/>, flushed to the disk, and moves it over the old one.</summary>
-    internal static void WriteReplacing(string path, byte[] bytes)
+    /// <summary>
+    /// Writes a temporary file beside <paramref name="path"/>, flushed to the disk, and moves it over
+    /// the old one; any thread. With <paramref name="tell"/> a failure is logged here, else only thrown.
+    /// </summary>
+    internal static void WriteReplacing(string path, byte[] bytes, bool tell = true)
     {
-        lastRead.Remove(path);
+        Forget(path);
         var temporary = path + ".tmp";
         try
         {
@@ -220,15 +236,15 @@ public static class FileUtilities
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Could not write \"{path}\": {e.Message}");
-            TryDelete(temporary);
+            if (tell) Log.Error($"Could not write \"{path}\": {e.Message}");
+            TryDelete(temporary, tell);
             throw;
         }
     }
 
     static string FullPath(string filePath, bool isAbsolutePath) => isAbsolutePath ? filePath : GetWritablePath(filePath);
 
-    static void TryDelete(string path)
+    static void TryDelete(string path, bool tell)
     {
         try
         {
@@ -239,7 +255,7 @@ public static class FileUtilities
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"Could not remove \"{path}\": {e.Message}");
+            if (tell) Log.Warning($"Could not remove \"{path}\": {e.Message}");
         }
     }
 

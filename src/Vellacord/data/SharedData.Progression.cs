@@ -61,17 +61,27 @@ public static partial class SharedData
     /// <summary>
     /// Stores the last play as the best of its song, mode and speed when it beats the stored score; the stars of
     /// that play replace the old stars, even when fewer. True when something was stored; a disk that cannot
-    /// be written is logged and stores nothing.
+    /// be written is logged and stores nothing. Written off the window's thread when the writes are in the
+    /// background: a disk that then fails is logged at a later step, and <paramref name="unsaved"/> is called.
     /// </summary>
-    public static bool SaveNewBestScore()
+    public static bool SaveNewBestScore(Action? unsaved = null)
     {
+        var failedNow = false;
+        void Failed(Exception e)
+        {
+            failedNow = true;
+            Log.Error($"The best score could not be saved: {e.Message}");
+            unsaved?.Invoke();
+        }
         try
         {
-            return StoreNewBestScore();
+            var stored = false;
+            DataBatch.RunLater(() => stored = StoreNewBestScore(), Failed);
+            return stored && !failedNow;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"The best score could not be saved: {e.Message}");
+            if (!failedNow) Failed(e);
             return false;
         }
     }

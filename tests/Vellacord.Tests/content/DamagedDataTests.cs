@@ -88,9 +88,13 @@ public sealed class DamagedDataTests : IDisposable
         Assert.DoesNotContain(game.Test.Errors, e => e.Contains("failed", StringComparison.OrdinalIgnoreCase));
     }
 
-    [Fact]
-    public void A_disk_that_takes_no_more_writes_still_shows_the_result_and_pays_no_rubies_without_their_EXP()
+    // Written at once, or beside the window's thread as the window writes them.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_disk_that_takes_no_more_writes_still_shows_the_result_and_pays_no_rubies_without_their_EXP(bool background)
     {
+        if (background) DataWriter.Start();
         game.Write("user_profile", """{"exp":90}""");
         RunUntil(ScreenNames.SongBookScreen);
         var store = StoreHelper.Instance!;
@@ -107,10 +111,22 @@ public sealed class DamagedDataTests : IDisposable
 
         var result = ScoredResult(SharedData.listsong!.First(s => s.priceruby == 0));
         game.Test.Steps(70);
+        DataWriter.Flush(TimeSpan.FromSeconds(10));
+        game.Test.Steps(2);
 
         Assert.Equal(rubies, store.GetRubyBalance());
+        Assert.Equal(90, SharedData.GetUserProfile().Exp);
         Assert.Equal(before, game.Snapshot());
         Assert.Contains(game.Test.Errors, e => e.StartsWith("The play's EXP and rubies could not be saved", StringComparison.Ordinal));
         Assert.Contains(game.Test.Errors, e => e.StartsWith("The best score could not be saved", StringComparison.Ordinal));
+        Assert.False(result.newBestBanner!.activeSelf);
+
+        // Leaving counts the play's achievements into the profile; that save fails too, and the book shows.
+        result.NewSongTap();
+        RunUntil(ScreenNames.SongBookScreen);
+        DataWriter.Flush(TimeSpan.FromSeconds(10));
+        game.Test.Steps(2);
+        Assert.Equal(before, game.Snapshot());
+        Assert.Contains(game.Test.Errors, e => e.StartsWith("The achievements could not be saved into the profile", StringComparison.Ordinal));
     }
 }

@@ -358,6 +358,38 @@ public sealed class ResultTests : IDisposable
         Assert.Equal(1, counted);
     }
 
+    [Fact]
+    public void With_the_saves_in_the_background_the_result_writes_nothing_on_the_windows_thread_and_loses_nothing()
+    {
+        ThreeAchievements();
+        f.Store.SaveStoreData();
+        DataWriter.Start();
+        var window = Environment.CurrentManagedThreadId;
+        var written = new List<(string Name, int Thread)>();
+        FileUtilities.AfterWrite = name =>
+        {
+            lock (written) written.Add((name, Environment.CurrentManagedThreadId));
+        };
+        var result = Show(300, 100, Rank.Hard);
+        // Read as saved before they reach the disk.
+        Assert.Equal((112, 60), (SharedData.GetUserProfile().Exp, f.Store.GetRubyBalance()));
+        f.Test.StepUntil(() => result.CountFinished, 100);
+        f.Test.Steps(70);
+        Assert.True(result.newBestBanner!.activeSelf);
+        result.NewSong();
+        f.Test.Steps(2);
+        Assert.True(DataWriter.Finish(TimeSpan.FromSeconds(10)));
+        FileUtilities.AfterWrite = null;
+
+        Assert.NotEmpty(written);
+        Assert.DoesNotContain(written, w => w.Thread == window);
+        var profile = GenericSaveLoad.ParseJsonToObject<UserProfille>(File.ReadAllText(Path.Combine(f.Game.DataDir, SharedData.userInLocal)))!;
+        Assert.Equal(112, profile.exp);
+        Assert.Equal(3, profile.AchievementsCollection!.Single(a => a.Name == "Hard Start").CollectedRequirementsCount);
+        Assert.Equal(60, GenericSaveLoad.ParseJsonToObject<StoreModel>(File.ReadAllText(Path.Combine(f.Game.DataDir, StoreHelper.STORE_FILE_NAME)))!.rubyBalance);
+        Assert.Contains("300", File.ReadAllText(Path.Combine(f.Game.DataDir, SharedData.fileLocalBestScore)), StringComparison.Ordinal);
+    }
+
     sealed class Killed : Exception;
 
     // The level-up pays rubies into "storemodel" and records the EXP in "user_profile": the game

@@ -22,21 +22,26 @@ public sealed partial class Result
         SharedData.onXpChange = true;
         var kept = false;
         var rubiesBefore = profile.Ruby;
-        // The rubies and the EXP they were paid for reach the folder together or not at all.
+        // A full or read-only disk: the result still shows, and the wallet does not keep rubies whose EXP was not saved.
+        void Unsaved(Exception e)
+        {
+            StoreHelper.Instance?.PutBackUnsavedRubies(rubiesBefore);
+            Log.Error($"The play's EXP and rubies could not be saved: {e.Message}");
+        }
+        // The rubies and the EXP they were paid for reach the folder together or not at all, off
+        // the window's thread: the result's first frame does not wait for the disk.
         try
         {
-            DataBatch.Run(() =>
+            DataBatch.RunLater(() =>
             {
                 profile.Ruby = StoreHelper.Sum(profile.Ruby, reward);
                 kept = StoreHelper.KeepWhileClosed(reward);
                 SharedData.SaveUserProfile(profile);
-            });
+            }, Unsaved);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // A full or read-only disk: the result still shows, and the wallet does not keep rubies whose EXP was not saved.
-            StoreHelper.Instance?.PutBackUnsavedRubies(rubiesBefore);
-            Log.Error($"The play's EXP and rubies could not be saved: {e.Message}");
+            Unsaved(e);
         }
         levelPanel?.Show(change, reward, kept);
         try

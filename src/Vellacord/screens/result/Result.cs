@@ -159,8 +159,8 @@ public sealed partial class Result : ScreenBase
         if (playCounted) return;
         playCounted = true;
         // Every achievement the play moved on is saved into the profile: held and written once,
-        // not once each (a disk flush apiece), so leaving the result is not a long frame.
-        DataBatch.Run(ResultHooks.RaisePlayCounted);
+        // off the window's thread, so leaving the result is not a long frame.
+        DataBatch.RunLater(ResultHooks.RaisePlayCounted, e => Log.Error($"The achievements could not be saved into the profile: {e.Message}"));
     }
 
     // Back from a result is on to the song book: under it lies only the finished play. The best
@@ -221,13 +221,23 @@ public sealed partial class Result : ScreenBase
         if (bestChecked) return;
         bestChecked = true;
         CancelInvoke(nameof(CheckNewBestScore));
-        checkNewBestScore = SharedData.SaveNewBestScore();
+        checkNewBestScore = SharedData.SaveNewBestScore(TakeBackNewBest);
         if (!checkNewBestScore) return;
         if (newBestScoreTitle is not null) newBestScoreTitle.text = NewBestScoresText;
         if (newBestScore is not null) newBestScore.text = playerScore.ToString(CultureInfo.InvariantCulture);
         newBestBanner?.SetActive(true);
         audioSource?.PlayOneShot(auClipMessg);
         Log.Info($"New best score {playerScore}");
+    }
+
+    // The disk did not take the best score announced a step or two before.
+    void TakeBackNewBest()
+    {
+        if (!checkNewBestScore || IsDestroyed) return;
+        checkNewBestScore = false;
+        if (newBestScoreTitle is not null) newBestScoreTitle.text = "";
+        if (newBestScore is not null) newBestScore.text = "";
+        newBestBanner?.SetActive(false);
     }
 
     void SetButtons(bool active)
