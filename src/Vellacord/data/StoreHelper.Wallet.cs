@@ -61,6 +61,11 @@ public sealed partial class StoreHelper
     /// <summary>Marks an item bought and saves the wallet when that changed it (a watched video's song survives a kill).</summary>
     public void GiveItem(string? itemID) => MarkItemAsPurchased([itemID]);
 
+    /// <summary>
+    /// Marks items bought and saves the wallet when that changed it, off the window's thread: the tap
+    /// on a song opens its modes without waiting for the disk. A wallet the disk did not take keeps
+    /// the songs for this run, and its next save writes them.
+    /// </summary>
     public void MarkItemAsPurchased(IEnumerable<string?> itemIDs)
     {
         var changed = false;
@@ -72,8 +77,18 @@ public sealed partial class StoreHelper
                 changed = true;
             }
         }
-        if (changed) SaveStoreData();
+        if (!changed) return;
+        try
+        {
+            DataBatch.RunLater(SaveStoreData, GivenUnsaved);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            GivenUnsaved(e);
+        }
     }
+
+    static void GivenUnsaved(Exception e) => Log.Error($"The songs given could not be saved: {e.Message}");
 
     public void BuyItemWithIDByRuby(string? itemID, Action<bool, string?>? OnFinished)
     {

@@ -133,6 +133,32 @@ public sealed class StoreTests : IDisposable
         Assert.Equal(before, game.Read(StoreHelper.STORE_FILE_NAME));
     }
 
+    // Written at once, or beside the window's thread as the window writes it.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_song_given_on_a_disk_that_does_not_take_it_stays_given_for_the_run_and_is_written_with_the_next_save(bool background)
+    {
+        if (background) DataWriter.Start();
+        store.InitializeStoreData();
+        store.SaveStoreData();
+        var before = game.Read(StoreHelper.STORE_FILE_NAME);
+        var full = Directory.CreateDirectory(game.PathOf(StoreHelper.STORE_FILE_NAME + ".tmp"));
+        game.Test.ExpectError("Could not write");
+        game.Test.ExpectError("could not be saved");
+
+        store.GiveItem("a");
+        DataWriter.Flush(TimeSpan.FromSeconds(10));
+        game.Test.Steps(1);
+
+        Assert.True(store.IsPurchased("a"));
+        Assert.Equal(before, game.Read(StoreHelper.STORE_FILE_NAME));
+        Assert.Contains(game.Test.Errors, e => e.StartsWith("The songs given could not be saved", StringComparison.Ordinal));
+        full.Delete();
+        store.SetRubyBalance(40);
+        Assert.True(GenericSaveLoad.ParseJsonToObject<StoreModel>(game.Read(StoreHelper.STORE_FILE_NAME))!.listSongs.Single(i => i.id == "a").isBought);
+    }
+
     [Fact]
     public void Buying_twice_is_refused_the_second_time()
     {
