@@ -33,14 +33,7 @@ var held = new Dictionary<int, int>();
 var interstitialShot = false;
 var videoWatched = false;
 
-for (tour.Frame = 1; tour.Frame < 60 * 60 * 10; tour.Frame++)
-{
-    if (tour.Frame >= tour.WaitUntil) Decide();
-    if (tour.Step == "done") break;
-    world.Step(1 / 60f, tour.Input);
-    foreach (var lane in held.Where(h => h.Value <= tour.Frame + 1).Select(h => h.Key).ToList()) held.Remove(lane);
-}
-if (tour.Step != "done" || !videoWatched || !interstitialShot) return TourGame.Stopped(tour);
+if (!tour.Play(60 * 60 * 10, Decide, () => tour.ReleaseHeld(held)) || !videoWatched || !interstitialShot) return TourGame.Stopped(tour);
 File.WriteAllText(outPath, tour.Text);
 Console.Error.WriteLine($"Tour of {tour.Frame} frames; the scored play ended with {Vellacord.Data.SharedData.score} points");
 Console.WriteLine(tour.Frame.ToString(CultureInfo.InvariantCulture));

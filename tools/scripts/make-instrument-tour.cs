@@ -23,22 +23,17 @@ var outPath = args[0];
 var instrument = args.Length > 1 ? args[1] : "Nylon Guitar";
 
 var (world, root) = TourGame.Start("vellacord-tour-");
-// Frames of 1/60 s through the fixed-step loop, as the window's scripted run makes them.
-var loop = new FixedStepLoop(world);
 var tour = new TourScript(world, "# The instrument screen and a download, made by tools/scripts/make-instrument-tour.cs") { Step = "book" };
 
 var downloadFrom = 0;
 
-for (tour.Frame = 1; tour.Frame < 60 * 60 * 3; tour.Frame++)
+// The window's downloads run in real time beside its frames; let this run's do the same.
+var finished = tour.Play(60 * 60 * 3, Decide, () =>
 {
-    if (tour.Frame >= tour.WaitUntil) Decide();
-    if (tour.Step == "done") break;
-    loop.Frame(1 / 60f, tour.Input);
-    // The window's downloads run in real time beside its frames; let this run's do the same.
     if (tour.Step is "list" or "downloading") Thread.Sleep(16);
-}
+});
 Directory.Delete(DataFolder.Path, recursive: true);
-if (tour.Step != "done") return TourGame.Stopped(tour);
+if (!finished) return TourGame.Stopped(tour);
 File.WriteAllText(outPath, tour.Text);
 Console.WriteLine(tour.Frame.ToString(CultureInfo.InvariantCulture));
 return 0;

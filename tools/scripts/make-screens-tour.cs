@@ -27,8 +27,6 @@ const string Song = "twinkle_twinkle";
 
 // The window run starts from a data folder holding only the finished tutorial; so does this one.
 var (world, root) = TourGame.Start("vellacord-tour-");
-// Frames of 1/60 s through the fixed-step loop, as the window's scripted run makes them.
-var loop = new FixedStepLoop(world);
 var tour = new TourScript(world, "# The screens around a play, made by tools/scripts/make-screens-tour.cs") { Step = "book" };
 
 var held = new Dictionary<int, int>();
@@ -36,14 +34,7 @@ var learnPlayed = false;
 var scoredFrom = 0;
 var playShot = false;
 
-for (tour.Frame = 1; tour.Frame < 60 * 60 * 15; tour.Frame++)
-{
-    if (tour.Frame >= tour.WaitUntil) Decide();
-    if (tour.Step == "done") break;
-    loop.Frame(1 / 60f, tour.Input);
-    foreach (var lane in held.Where(h => h.Value <= tour.Frame + 1).Select(h => h.Key).ToList()) held.Remove(lane);
-}
-if (tour.Step != "done") return TourGame.Stopped(tour);
+if (!tour.Play(60 * 60 * 15, Decide, () => tour.ReleaseHeld(held))) return TourGame.Stopped(tour);
 File.WriteAllText(outPath, tour.Text);
 Console.Error.WriteLine($"Tour of {tour.Frame} frames; the scored play ended with {Vellacord.Data.SharedData.score} points");
 Console.WriteLine(tour.Frame.ToString(CultureInfo.InvariantCulture));

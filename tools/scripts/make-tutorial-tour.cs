@@ -25,7 +25,6 @@ var outPath = args[0];
 
 // A fresh data folder, as the window run's: the game opens the tutorial.
 var (world, root) = TourGame.Start("vellacord-tutorial-tour-", tutorialDone: false);
-var loop = new FixedStepLoop(world);
 var tour = new TourScript(world, "# The tutorial, made by tools/scripts/make-tutorial-tour.cs") { Step = "lesson 1" };
 
 var heldUntil = 0;
@@ -33,13 +32,7 @@ var tuneCombos = 0;
 var heldShot = false;
 var replaying = false;
 
-for (tour.Frame = 1; tour.Frame < 60 * 60 * 10; tour.Frame++)
-{
-    if (tour.Frame >= tour.WaitUntil) Decide();
-    if (tour.Step == "done") break;
-    loop.Frame(1 / 60f, tour.Input);
-}
-if (tour.Step != "done") return TourGame.Stopped(tour);
+if (!tour.Play(60 * 60 * 10, Decide)) return TourGame.Stopped(tour);
 File.WriteAllText(outPath, tour.Text);
 Console.Error.WriteLine($"Tour of {tour.Frame} frames");
 Console.WriteLine(tour.Frame.ToString(CultureInfo.InvariantCulture));

@@ -85,6 +85,31 @@ sealed class TourScript(World world, string heading)
     /// <summary>The input of the current frame.</summary>
     public InputFrame Input => script.Step(Frame, world.ScreenSize).Input;
 
+    /// <summary>
+    /// Plays the tour in frames of 1/60 s through the fixed-step loop, as the window's scripted run
+    /// makes them, calling <paramref name="decide"/> whenever the wait is over, until the step is
+    /// "done" (true) or <paramref name="maxFrames"/> have passed (false). <paramref name="afterFrame"/>
+    /// runs after each frame.
+    /// </summary>
+    public bool Play(int maxFrames, Action decide, Action? afterFrame = null)
+    {
+        var loop = new FixedStepLoop(world);
+        for (Frame = 1; Frame < maxFrames; Frame++)
+        {
+            if (Frame >= WaitUntil) decide();
+            if (Step == "done") return true;
+            loop.Frame(1 / 60f, Input);
+            afterFrame?.Invoke();
+        }
+        return false;
+    }
+
+    /// <summary>Forgets the lanes of <paramref name="held"/> whose keys are up by the next frame.</summary>
+    public void ReleaseHeld(Dictionary<int, int> held)
+    {
+        foreach (var lane in held.Where(h => h.Value <= Frame + 1).Select(h => h.Key).ToList()) held.Remove(lane);
+    }
+
     /// <summary>Adds a command for this frame and rebuilds the script, played up to the frame before.</summary>
     public void Add(string command)
     {
