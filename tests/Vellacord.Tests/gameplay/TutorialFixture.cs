@@ -33,6 +33,15 @@ sealed class TutorialFixture : IDisposable
         Test.Step();
     }
 
+    /// <summary>The tutorial is over, done or skipped: the song book opened and the stored preference says so, on the disk too.</summary>
+    public void AssertLeftForTheBook()
+    {
+        Assert.Equal(new[] { "SongBookScreen" }, Shown);
+        Assert.False(SharedData.tutorial);
+        Assert.Equal(1, Prefs.GetInt(ToturialRules.PreferenceName));
+        Assert.Contains("\"TutorialComple\":1", File.ReadAllText(Path.Combine(DataDir, Prefs.FileName)));
+    }
+
     public Toturial T => ToturialScreen.Instance!.toturial!;
 
     public NoteCombo Combo0 => T.noteCombos[0];

@@ -273,10 +273,7 @@ public sealed class TutorialPresentationTests : IDisposable
         f.Test.Click(Center(leave));
         f.Test.Steps(3);
 
-        Assert.Equal(new[] { "SongBookScreen" }, f.Shown);
-        Assert.False(SharedData.tutorial);
-        Assert.Equal(1, Prefs.GetInt(ToturialRules.PreferenceName));
-        Assert.Contains("\"TutorialComple\":1", File.ReadAllText(Path.Combine(f.DataDir, Prefs.FileName)));
+        f.AssertLeftForTheBook();
         Assert.Equal(1f, f.Test.World.Clock.TimeScale);
         Assert.False(f.Root.IsShowing(ToturialScreen.PausePopup));
     }

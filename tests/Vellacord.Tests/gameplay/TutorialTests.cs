@@ -146,10 +146,7 @@ public sealed class TutorialTests : IDisposable
         f.Test.Step(input: new InputFrame { Touches = { new Touch(0, TouchPhase.Began, corner) } });
         f.Test.Steps(3);
 
-        Assert.Equal(new[] { "SongBookScreen" }, f.Shown);
-        Assert.False(SharedData.tutorial);
-        Assert.Equal(1, Prefs.GetInt(ToturialRules.PreferenceName));
-        Assert.Contains("\"TutorialComple\":1", File.ReadAllText(Path.Combine(f.DataDir, Prefs.FileName)));
+        f.AssertLeftForTheBook();
         Assert.Equal(2, f.Combo0.NumNoteExisted);
     }
 

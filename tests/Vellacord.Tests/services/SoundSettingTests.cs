@@ -129,16 +129,23 @@ public sealed class SoundSettingTests : IDisposable
         }
     }
 
-    [Fact]
-    public void The_link_button_opens_its_address_and_the_store_opens_the_games_web_page()
+    // A link button as the screens build it: the address set before the object wakes.
+    GameObject CreditsLinkButton()
     {
-        var opener = new RecordingOpener();
-        Links.Opener = opener;
         var go = new GameObject("Link", null, game.World);
         go.SetActive(false);
         go.AddComponent<Button>();
         go.AddComponent<ButtonOpenLink>()._url = "https://example.org/credits";
         go.SetActive(true);
+        return go;
+    }
+
+    [Fact]
+    public void The_link_button_opens_its_address_and_the_store_opens_the_games_web_page()
+    {
+        var opener = new RecordingOpener();
+        Links.Opener = opener;
+        var go = CreditsLinkButton();
 
         go.GetComponent<Button>()!.onClick.Invoke();
         TallowUtils.GoToStore();
@@ -201,11 +208,7 @@ public sealed class SoundSettingTests : IDisposable
             gaveUp = later;
             return true;
         });
-        var go = new GameObject("Link", null, game.World);
-        go.SetActive(false);
-        go.AddComponent<Button>();
-        go.AddComponent<ButtonOpenLink>()._url = "https://example.org/credits";
-        go.SetActive(true);
+        var go = CreditsLinkButton();
         go.GetComponent<Button>()!.onClick.Invoke();
         Assert.Null(notices.Shown);
 
