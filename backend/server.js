@@ -11,6 +11,27 @@ const settings = require('./settings');
 const avatars = require('./avatars');
 const schema = require('./cloud/schema');
 
+const TEN_MINUTES_MS = 10 * 60 * 1000;
+
+// Per address, loopback included (Parse counts requests from 127.0.0.1 only when told to): an
+// attacker on the same machine is still an attacker. The server's own calls use the master key,
+// which is never limited. Batches count each sign-up or log-in they carry.
+function rateLimits() {
+  const limits = [];
+  const add = (count, requestPath, requestMethods, errorResponseMessage) => {
+    if (count > 0) {
+      limits.push({ requestPath, requestMethods, requestTimeWindow: TEN_MINUTES_MS, requestCount: count, includeInternalRequests: true, errorResponseMessage });
+    }
+  };
+  // One pattern, so one count, for both ways to make an account: /users and /classes/_User.
+  add(settings.signUpLimit, '/{classes/_}user{s}', ['POST'], 'Too many new accounts from this address: try again in a few minutes');
+  const logIns = 'Too many log-ins from this address: try again in a few minutes';
+  add(settings.logInLimit, '/login', ['GET', 'POST'], logIns);
+  // Checks a password as a log-in does, without making a session.
+  add(settings.logInLimit, '/verifyPassword', ['GET', 'POST'], logIns);
+  return limits;
+}
+
 async function main() {
   const publicUrl = `http://${settings.host}:${settings.port}${settings.mount}`;
   const server = new ParseServer({
@@ -39,7 +60,12 @@ async function main() {
     // megabytes, or a batch of thousands of sign-ups, is only ever a way to tire the server.
     maxUploadSize: '256kb',
     // Nesting and includes far beyond the game's flat queries end in a clear refusal, not deep recursion.
-    requestComplexity: { batchRequestLimit: 20, queryDepth: 10, subqueryDepth: 10, includeDepth: 10, includeCount: 100 },
+    // The game never sends $regex: on a number column it broke the query (an internal error), and
+    // nobody needs to match names by pattern.
+    requestComplexity: { batchRequestLimit: 20, queryDepth: 10, subqueryDepth: 10, includeDepth: 10, includeCount: 100, allowRegex: false },
+    // The game reads 50 rows of a board; a query for a million would hold them all in memory.
+    maxLimit: 1000,
+    rateLimit: rateLimits(),
   });
   await server.start();
 

@@ -19,4 +19,16 @@ module.exports = {
   },
   // Folder of the static files: the instrument list, the sample-set archives and avatar pictures.
   staticDir: env.BACKEND_STATIC_DIR || require('path').join(__dirname, 'static'),
+  // Sign-ups and log-ins one address may make in ten minutes (0: no limit). A household or a class
+  // stays far below them; a script making accounts by the thousand does not. Test runs and the load
+  // run, which make hundreds from one machine, raise them.
+  signUpLimit: limit(env.BACKEND_SIGNUP_LIMIT, 20),
+  logInLimit: limit(env.BACKEND_LOGIN_LIMIT, 100),
 };
+
+function limit(text, fallback) {
+  if (text === undefined || text === '') return fallback;
+  const value = Number(text);
+  if (!Number.isInteger(value) || value < 0) throw new Error(`A request limit must be a whole number from 0 up, not "${text}"`);
+  return value;
+}

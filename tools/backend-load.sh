@@ -5,6 +5,8 @@ set -euo pipefail
 root=$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)
 free_port() { node -e 'const s=require("net").createServer().listen(0,"127.0.0.1",()=>{console.log(s.address().port);s.close()})'; }
 export BACKEND_STATE_DIR="$root/out/backend-load" BACKEND_PORT BACKEND_DB_PORT
+# Every simulated player signs up from this one address.
+export BACKEND_SIGNUP_LIMIT=0 BACKEND_LOGIN_LIMIT=0
 BACKEND_PORT=$(free_port)
 BACKEND_DB_PORT=$(free_port)
 rm -rf "$BACKEND_STATE_DIR"

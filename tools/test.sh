@@ -98,6 +98,8 @@ backend_env=()
 start_backend() {
     export BACKEND_STATE_DIR="$out/backend" BACKEND_PORT BACKEND_DB_PORT
     BACKEND_PORT=$(free_port) && BACKEND_DB_PORT=$(free_port) || return 1
+    # The tests make hundreds of accounts from this one address; the limits have a test of their own.
+    export BACKEND_SIGNUP_LIMIT=0 BACKEND_LOGIN_LIMIT=0
     stop_backend # one an interrupted run may have left
     rm -rf "$BACKEND_STATE_DIR"
     local lines

@@ -66,6 +66,8 @@ public sealed class ParseManager : Component
         {
             ParseError.NotConfigured => NotConfiguredText,
             ParseError.ConnectionFailed => UnreachableText,
+            // The server's own words say what was too much (accounts, log-ins) and for how long.
+            ParseError.TooManyRequests => error.Message,
             ParseError.UsernameTaken => "That name is taken: choose another one",
             // After ten wrong passwords the server locks the name for a while and says so.
             ParseError.ObjectNotFound when signingIn && !error.Message.Contains("locked", StringComparison.Ordinal) => "Wrong name or password",
@@ -157,12 +159,12 @@ public sealed class ParseManager : Component
                 done(ParseResult.Failure<DateTime>(result.Error!));
                 return;
             }
-            if (result.Value?["server_time"] is not JValue { Type: JTokenType.Integer } time)
+            if (Field(result.Value, "server_time") is not JValue { Type: JTokenType.Integer, Value: long time })
             {
                 done(ParseResult.Failure<DateTime>(new ParseError(ParseError.BadAnswer, "The server's time has no whole \"server_time\"")));
                 return;
             }
-            done(ParseResult.Success(PianoUtils.UnixTimeToDateTime(time.Value<long>())));
+            done(ParseResult.Success(PianoUtils.UnixTimeToDateTime(time)));
         });
 
     /// <summary>The newest challenges, newest first ("DailyChallenge" by creation time, at most three). Needs no sign-in.</summary>
@@ -196,7 +198,7 @@ public sealed class ParseManager : Component
         }
         Call("StartChallengeAttempt", new Dictionary<string, object?> { ["idsong"] = idsong }, result =>
         {
-            if (result.IsSuccess && (string?)result.Value?["attempt"] is { } attempt)
+            if (result.IsSuccess && Field(result.Value, "attempt") is JValue { Type: JTokenType.String, Value: string attempt })
             {
                 attempts[idsong] = attempt;
                 done?.Invoke(true, "");
@@ -284,8 +286,8 @@ public sealed class ParseManager : Component
                 return;
             }
             var text = TextFor(result.Error!);
-            // No answer, or none the server meant (it broke down): the score waits. A refusal is final.
-            if (result.Error!.Code is ParseError.ConnectionFailed or ParseError.BadAnswer or ParseError.InternalServerError)
+            // No answer, none the server meant (it broke down), or not now: the score waits. A refusal is final.
+            if (result.Error!.Code is ParseError.ConnectionFailed or ParseError.BadAnswer or ParseError.InternalServerError or ParseError.TooManyRequests)
             {
                 PendingScores.Keep(entry);
                 Log.Warning($"The score on {idsong} was not sent ({text}); it is kept and sent once the server answers");
@@ -305,14 +307,17 @@ public sealed class ParseManager : Component
         Log.Info("Calling get player rank");
         Call("GetPlayerRank", new Dictionary<string, object?> { ["idsong"] = idsongname, ["score"] = score }, result =>
         {
-            if (result.IsSuccess && result.Value?["rank"] is JValue { Type: JTokenType.Integer } rank)
+            if (result.IsSuccess && Field(result.Value, "rank") is JValue { Type: JTokenType.Integer, Value: long rank } && rank is >= 1 and <= int.MaxValue)
             {
-                onFinished(true, "", rank.Value<int>());
+                onFinished(true, "", (int)rank);
                 return;
             }
             onFinished(false, result.Error is null ? "The server sent no rank" : TextFor(result.Error), 0);
         });
     }
+
+    // A function's result is whatever the server sent: an object with the key, or anything else.
+    static JToken? Field(JToken? result, string key) => result is JObject o ? o[key] : null;
 
     void Call(string function, Dictionary<string, object?> parameters, Action<ParseResult<JToken?>> done)
     {

@@ -204,11 +204,46 @@ public class BackendAccountTests
         var (deepStatus, deep) = await Raw(HttpMethod.Post, "classes/DailyChallenge", new { _method = "GET", where }, session);
         Assert.True(deepStatus >= 400 && (int?)deep["code"] != 1, deep.ToString());
 
+        // No patterns: one on a number column broke the query with an internal error.
+        foreach (var pattern in new object[] { new { songname = new Dictionary<string, object> { ["$regex"] = "a" } }, new { index = new Dictionary<string, object> { ["$regex"] = "1" } } })
+        {
+            var (regexStatus, regex) = await Raw(HttpMethod.Post, "classes/DailyChallenge", new { _method = "GET", where = pattern }, session);
+            Assert.True(regexStatus == 400 && (int?)regex["code"] == ParseError.InvalidQuery, regex.ToString());
+        }
+
         // The largest thing the game sends, the achievements list, still goes through.
         var (saved, answer) = await Raw(HttpMethod.Put, "users/" + player.CurrentUser.ObjectId, new { ach = "[" + string.Join(",", Enumerable.Repeat("""{"ID":1,"Name":"x"}""", 1500)) + "]" }, session);
         Assert.True(saved == 200, answer.ToString());
         var time = await Function(NewClient(), "GetTimeServer", new { });
         Assert.True(time.IsSuccess, time.Error?.ToString());
+    }
+
+    [BackendFact]
+    public async Task A_query_gets_at_most_a_thousand_rows_however_many_it_asks_for()
+    {
+        var probe = "LimitProbe" + Guid.NewGuid().ToString("N")[..8];
+        var everyone = new Dictionary<string, object> { ["*"] = true };
+        var (made, schema) = await Raw(HttpMethod.Post, "schemas/" + probe, new Dictionary<string, object>
+        {
+            ["className"] = probe,
+            ["fields"] = new { n = new { type = "Number" } },
+            ["classLevelPermissions"] = new { find = everyone, get = everyone, count = everyone, create = new { }, update = new { }, delete = new { }, addField = new { } },
+        }, master: true);
+        Assert.True(made == 200, schema.ToString());
+        try
+        {
+            Sql($"INSERT INTO \"{probe}\" (\"objectId\", n) SELECT 'r' || g, g FROM generate_series(1, 1100) g;");
+            var (status, body) = await Raw(HttpMethod.Get, $"classes/{probe}?limit=5000");
+            Assert.Equal(200, status);
+            Assert.Equal(1000, ((JArray)body["results"]!).Count);
+            var (_, counted) = await Raw(HttpMethod.Get, $"classes/{probe}?limit=0&count=1");
+            Assert.Equal(1100, (int?)counted["count"]);
+        }
+        finally
+        {
+            Sql($"DELETE FROM \"{probe}\";");
+            await Raw(HttpMethod.Delete, "schemas/" + probe, master: true);
+        }
     }
 
     [BackendFact]

@@ -88,6 +88,35 @@ public sealed class OnlineGameTests : IDisposable
         Assert.Equal((false, ParseManager.UnreachableText, 0), rank);
     }
 
+    [Fact]
+    public void Answers_of_the_wrong_shape_end_each_call_with_a_failure_and_a_score_refused_for_now_waits()
+    {
+        using var server = new BadServer();
+        var session = Path.Combine(f.Game.DataDir, ParseClient.SessionFileName);
+        File.WriteAllText(session, """{"sessionToken":"r:earlier","user":{"objectId":"u1","username":"ann","fbID":"1234567890123456"}}""");
+        Backend.Current = new ParseClient(new ParseSettings(server.ParseUrl, "a", "k"), f.World.Dispatcher, session);
+
+        foreach (var result in new[] { """{"result":"oops"}""", """{"result":{"rank":99999999999,"attempt":7}}""", """{"result":[1]}""" })
+        {
+            server.Respond(200, result);
+            (bool, string, int)? rank = null;
+            manager.GetPlayerRank(10, "twinkle_twinkle", (ok, text, r) => rank = (ok, text, r));
+            StepUntil(() => rank is not null);
+            Assert.Equal((false, "The server sent no rank", 0), rank);
+            Assert.Equal((false, "The server opened no attempt"), Run(done => manager.StartChallengeAttempt("twinkle_twinkle", done)));
+            ParseResult<DateTime>? time = null;
+            manager.GetServerTime(r => time = r);
+            StepUntil(() => time is not null);
+            Assert.Equal(ParseError.BadAnswer, time!.Value.Error?.Code);
+        }
+
+        // The server's limit on requests from one address decides nothing: the score waits for a later send.
+        server.Respond(429, """{"code":100,"error":"Too many requests from this address: try again in a few minutes"}""");
+        Assert.Equal((false, ParseManager.KeptScoreText), Run(done => manager.UploadScoreInParse("twinkle_twinkle", 120, "1234567890123456", done)));
+        Assert.Equal(120, PendingScores.All().Single(e => e.idsong == "twinkle_twinkle").score);
+        Assert.Equal((false, "Too many requests from this address: try again in a few minutes"), Run(done => manager.LogIn("ann", "pw", done)));
+    }
+
     [BackendFact]
     public void Sign_in_texts_say_what_went_wrong_and_the_exp_of_a_play_reaches_the_record()
     {

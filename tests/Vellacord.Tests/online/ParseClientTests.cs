@@ -98,6 +98,47 @@ public sealed class ParseClientTests : IDisposable
         Assert.Contains("Cannot reach the server at 127.0.0.1:9", result.Error.Message, StringComparison.Ordinal);
     }
 
+    public static TheoryData<string, byte[], int, string> BrokenAnswers => new()
+    {
+        { "a code beyond any Parse code", Answer(400, """{"code":99999999999,"error":"x"}"""), ParseError.BadAnswer, "no Parse code" },
+        { "an error that is no text", Answer(400, """{"code":141,"error":{"nested":[1]}}"""), ParseError.ScriptFailed, "HTTP 400" },
+        { "a session that is no text", Answer(200, """{"objectId":{"a":1},"sessionToken":["r:x"]}"""), ParseError.BadAnswer, "no session" },
+        { "a page of error text", Answer(400, $$"""{"code":141,"error":"{{new string('e', 5000)}}"}"""), ParseError.ScriptFailed, "eee…" },
+        { "not JSON", Answer(200, "<html>hello</html>"), ParseError.BadAnswer, "not JSON" },
+        { "a body cut off", BadServer.Response(200, Encoding.UTF8.GetBytes("""{"objectId":"u1","sess"""), announcedLength: 5000), ParseError.ConnectionFailed, "Cannot reach" },
+        { "no answer at all", Array.Empty<byte>(), ParseError.ConnectionFailed, "Cannot reach" },
+        { "an answer of 5 MB", Answer(200, "{\"pad\":\"" + new string('x', 5 << 20) + "\"}"), ParseError.BadAnswer, "larger than 4 MB" },
+        { "too many requests from here", Answer(429, """{"code":100,"error":"Too many log-ins from this address: try again in a few minutes"}"""), ParseError.TooManyRequests, "Too many log-ins" },
+    };
+
+    static byte[] Answer(int status, string body) => BadServer.Response(status, Encoding.UTF8.GetBytes(body));
+
+    [Theory]
+    [MemberData(nameof(BrokenAnswers))]
+    public void A_broken_or_hostile_answer_ends_the_call_with_a_failure_that_says_what_was_wrong(string what, byte[] answer, int code, string text)
+    {
+        using var server = new BadServer { Answer = answer };
+        var client = new ParseClient(new ParseSettings(server.ParseUrl, "app", "client-key"), dispatcher, SessionFile);
+        var result = Run<ParseResult<ParseUser>>(cb => client.LogIn("ann", "pw", cb));
+        Assert.False(result.IsSuccess, what);
+        Assert.Equal(code, result.Error!.Code);
+        Assert.Contains(text, result.Error.Message, StringComparison.Ordinal);
+        Assert.True(result.Error.Message.Length < 400, what);
+        Assert.Null(client.CurrentUser);
+        Assert.False(File.Exists(SessionFile));
+    }
+
+    [Fact]
+    public void Rows_of_odd_shapes_are_still_rows()
+    {
+        handler.Answer(200, """{"results":[{"objectId":{"x":1},"createdAt":{"iso":5},"score":"high"},{"objectId":"b","createdAt":[]},7]}""");
+        var result = Run<ParseResult<IReadOnlyList<ParseObject>>>(cb => NewClient().Find(new ParseQuery("song_a"), cb));
+        Assert.True(result.IsSuccess);
+        Assert.Equal(new[] { "", "b" }, result.Value!.Select(r => r.ObjectId));
+        Assert.All(result.Value!, r => Assert.Null(r.CreatedAt));
+        Assert.Throws<FormatException>(() => result.Value![0].GetInt("score"));
+    }
+
     [Fact]
     public void The_session_is_kept_owner_only_and_neither_it_nor_the_password_is_logged_or_stored()
     {

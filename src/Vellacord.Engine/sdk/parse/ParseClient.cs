@@ -18,6 +18,13 @@ public sealed partial class ParseClient : IBackend
 
     static readonly TimeSpan CallTimeout = TimeSpan.FromSeconds(15);
 
+    // The largest answer the game reads is a board of 50 rows or a record with its achievements,
+    // a few tens of KB; a server that sends more is broken or hostile and is not read to the end.
+    internal const int MaxAnswerBytes = 4 * 1024 * 1024;
+
+    // A server's error text goes to the log and the screen: a page of it helps nobody.
+    const int MaxErrorChars = 300;
+
     readonly HttpClient http;
     readonly MainThreadDispatcher dispatcher;
     readonly string? sessionFile;
@@ -31,6 +38,7 @@ public sealed partial class ParseClient : IBackend
         this.sessionFile = sessionFile;
         http = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
         http.Timeout = CallTimeout;
+        http.MaxResponseContentBufferSize = MaxAnswerBytes;
         http.BaseAddress = settings.ServerUrl;
         http.DefaultRequestHeaders.Add("X-Parse-Application-Id", settings.AppId);
         http.DefaultRequestHeaders.Add("X-Parse-REST-API-Key", settings.RestApiKey);
@@ -181,8 +189,8 @@ public sealed partial class ParseClient : IBackend
             return;
         }
         var answer = result.Value!;
-        var token = (string?)answer["sessionToken"];
-        if (string.IsNullOrEmpty(token) || string.IsNullOrEmpty((string?)answer["objectId"]))
+        var token = ParseObject.TextOf(answer["sessionToken"]);
+        if (string.IsNullOrEmpty(token) || string.IsNullOrEmpty(ParseObject.TextOf(answer["objectId"])))
         {
             done(ParseResult.Failure<ParseUser>(new ParseError(ParseError.BadAnswer, "The server's answer has no session")));
             return;
@@ -231,10 +239,18 @@ public sealed partial class ParseClient : IBackend
             using var response = await http.SendAsync(request).ConfigureAwait(false);
             var text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
             var json = ReadJson(text);
-            // Parse's own code decides, whatever the HTTP status says.
-            if (json?["code"] is JValue { Type: JTokenType.Integer } code && (json["error"] is not null || !response.IsSuccessStatusCode))
+            // The server's limit on requests from one address says "connection failed" in its body;
+            // the server was reached and decided nothing, so it is a kind of its own.
+            if (response.StatusCode == System.Net.HttpStatusCode.TooManyRequests)
             {
-                return ParseResult.Failure<JObject>(new ParseError(code.Value<int>(), (string?)json["error"] ?? $"HTTP {(int)response.StatusCode}"));
+                return ParseResult.Failure<JObject>(new ParseError(ParseError.TooManyRequests, ErrorText(json) ?? "The server has had too many requests from here: try again in a few minutes"));
+            }
+            // Parse's own code decides, whatever the HTTP status says.
+            if (json?["code"] is JValue { Type: JTokenType.Integer, Value: long code } && (json["error"] is not null || !response.IsSuccessStatusCode))
+            {
+                return code is >= int.MinValue and <= int.MaxValue
+                    ? ParseResult.Failure<JObject>(new ParseError((int)code, ErrorText(json) ?? $"HTTP {(int)response.StatusCode}"))
+                    : ParseResult.Failure<JObject>(new ParseError(ParseError.BadAnswer, $"The server answered HTTP {(int)response.StatusCode} with no Parse code"));
             }
             if (!response.IsSuccessStatusCode)
             {
@@ -244,6 +260,10 @@ public sealed partial class ParseClient : IBackend
                 ? ParseResult.Failure<JObject>(new ParseError(ParseError.BadAnswer, "The server's answer is not JSON"))
                 : ParseResult.Success<JObject>(json);
         }
+        catch (HttpRequestException e) when (e.HttpRequestError == HttpRequestError.ConfigurationLimitExceeded)
+        {
+            return ParseResult.Failure<JObject>(new ParseError(ParseError.BadAnswer, $"The server's answer is larger than {MaxAnswerBytes / (1024 * 1024)} MB"));
+        }
         catch (HttpRequestException e)
         {
             return ParseResult.Failure<JObject>(new ParseError(ParseError.ConnectionFailed, $"Cannot reach the server at {target.Authority} ({e.HttpRequestError})"));
@@ -252,6 +272,17 @@ public sealed partial class ParseClient : IBackend
         {
             return ParseResult.Failure<JObject>(new ParseError(ParseError.ConnectionFailed, $"The server at {target.Authority} did not answer within {CallTimeout.TotalSeconds:0} s"));
         }
+        catch (Exception e) when (e is IOException or InvalidOperationException or ArgumentException or FormatException or OverflowException or InvalidCastException)
+        {
+            // Whatever the answer held, the call ends with a failure its caller sees, never with none.
+            return ParseResult.Failure<JObject>(new ParseError(ParseError.BadAnswer, $"The server's answer could not be read ({e.GetType().Name})"));
+        }
+    }
+
+    static string? ErrorText(JObject? json)
+    {
+        var text = ParseObject.TextOf(json?["error"]);
+        return text is null || text.Length <= MaxErrorChars ? text : text[..MaxErrorChars] + "…";
     }
 
     static JObject? ReadJson(string text)

@@ -22,6 +22,9 @@ public sealed record ParseError(int Code, string Message)
     /// <summary>No backend is set up: the game plays offline.</summary>
     public const int NotConfigured = -2;
 
+    /// <summary>The server refused the call for now: too many of its kind came from this address (HTTP 429).</summary>
+    public const int TooManyRequests = -3;
+
     public override string ToString() => $"{Message} (code {Code})";
 }
 

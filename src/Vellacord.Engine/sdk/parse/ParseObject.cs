@@ -16,7 +16,7 @@ public class ParseObject
         ArgumentNullException.ThrowIfNull(json);
         ClassName = className;
         fields = (JObject)json.DeepClone();
-        ObjectId = (string?)fields["objectId"] ?? string.Empty;
+        ObjectId = TextOf(fields["objectId"]) ?? string.Empty;
         CreatedAt = ReadDate(fields["createdAt"]);
     }
 
@@ -72,10 +72,13 @@ public class ParseObject
         _ => value,
     };
 
+    /// <summary>A JSON string's text; null for anything else (a server's answer may hold any shape).</summary>
+    internal static string? TextOf(JToken? token) => token is JValue { Type: JTokenType.String, Value: string text } ? text : null;
+
     internal static DateTime? ReadDate(JToken? token)
     {
         if (token is null) return null;
-        var text = token.Type == JTokenType.Object ? (string?)token["iso"] : token.Type == JTokenType.Date ? token.Value<DateTime>().ToString("o") : (string?)token;
+        var text = token.Type == JTokenType.Object ? TextOf(token["iso"]) : token.Type == JTokenType.Date ? token.Value<DateTime>().ToString("o") : TextOf(token);
         return DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var at) ? at : null;
     }
 }

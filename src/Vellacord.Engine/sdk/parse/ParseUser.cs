@@ -15,7 +15,7 @@ public sealed class ParseUser : ParseObject, IBackendUser
         fields.Remove("sessionToken");
     }
 
-    public string Username => (string?)fields["username"] ?? string.Empty;
+    public string Username => TextOf(fields["username"]) ?? string.Empty;
 
     /// <summary>Sent with every call made as this player; never logged or shown.</summary>
     internal string SessionToken { get; }
