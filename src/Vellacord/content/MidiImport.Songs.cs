@@ -66,6 +66,17 @@ public static partial class MidiImport
         return slug.Length == 0 ? "song" : slug[..Math.Min(slug.Length, 40)];
     }
 
+    // Best scores and stars are kept by title, so a second song of a title in the book (shipped or
+    // imported) would share them: it takes a number after its title instead.
+    static string FreeTitle(string title, List<SongDataModel> imported)
+    {
+        var taken = imported.Concat(SharedData.listsong ?? new List<SongDataModel>()).Select(s => s?.namesong).OfType<string>()
+            .ToHashSet(StringComparer.OrdinalIgnoreCase);
+        var name = title;
+        for (var n = 2; taken.Contains(name); n++) name = string.Create(CultureInfo.InvariantCulture, $"{title} ({n})");
+        return name;
+    }
+
     static string FreeName(string slug, List<SongDataModel> list)
     {
         var name = slug;

@@ -88,16 +88,17 @@ public static partial class MidiImport
     /// <summary>Writes the song made of <paramref name="chosen"/> and adds it to the list; on any failure nothing stays written.</summary>
     internal static ImportResult Write(MidiFileReader reader, IReadOnlyList<ImportPart> parts, IReadOnlyList<ImportPart> chosen, string title, string fileName)
     {
-        var game = GameReady(reader, chosen, title);
+        var list = Songs();
+        var shown = FreeTitle(title, list);
+        var game = GameReady(reader, chosen, shown);
         if (LoadingSong.Unplayable(game) is { } problem) return Refused(parts, $"\"{fileName}\" cannot be played: {problem}");
         if (game.Length > FileUtilities.MaxFileBytes) return Refused(parts, $"\"{fileName}\" has more notes than a song may hold");
 
-        var list = Songs();
         var id = IdPrefix + FreeName(Slug(title), list);
         var song = new SongDataModel
         {
             idStore = id,
-            namesong = title,
+            namesong = shown,
             singer = "Imported from " + fileName,
             category = Category,
             enable = true,
@@ -115,7 +116,7 @@ public static partial class MidiImport
             DeleteSongFile(id);
             return Refused(parts, $"\"{fileName}\" could not be saved: {e.Message}");
         }
-        Log.Info($"Imported \"{title}\" from {fileName}: {string.Join("; ", chosen)}");
+        Log.Info($"Imported \"{shown}\" from {fileName}: {string.Join("; ", chosen)}");
         return new ImportResult(song, parts, null);
     }
 

@@ -87,6 +87,20 @@ public sealed class MidiImportTests : IDisposable
         Assert.Equal(4, MidiImport.Songs().Count);
     }
 
+    // Best scores and stars are kept by title: a second song of a title already in the book takes a number.
+    [Fact]
+    public void A_title_already_in_the_book_gets_a_number_so_the_songs_keep_their_own_best_scores()
+    {
+        Vellacord.Data.SharedData.listsong = new() { new() { idStore = "twinkle", namesong = "Twinkle" } };
+        var tune = new SmfBuilder().Track(t => t.Name(0, "Twinkle").On(0, 60).Off(480, 60)).ToArray();
+
+        var titles = new[] { tune, Format1(), Format1(), Format1() }.Select((bytes, i) => MidiImport.Import(bytes, $"file{i}.mid").Song!.namesong);
+
+        Assert.Equal(new[] { "Twinkle (2)", "Evening Tune", "Evening Tune (2)", "Evening Tune (3)" }, titles);
+        Assert.True(MidiImport.Remove(MidiImport.Songs()[2].idStore!));
+        Assert.Equal("Evening Tune (2)", MidiImport.Import(Format1(), "again.mid").Song!.namesong);
+    }
+
     internal static string FindInSource(string name)
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
