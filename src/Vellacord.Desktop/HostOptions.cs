@@ -19,7 +19,8 @@ sealed class HostOptions
           --mode Easy|Medium|Hard the mode for --play
           --speed slow|standard|fast the speed for --play (default slow, the song's own tempo)
           --learn                 let the game play the song itself
-          --import FILE           import a MIDI file of your own into "My Songs" (every melodic track, drums left out)
+          --import FILE           open the track choice of a MIDI file of your own; with --play, import it at once
+                                  with every melodic track, drums left out
           --midi-in PATH          read a MIDI keyboard from PATH (e.g. /dev/snd/midiC1D0, or a pipe)
           --timings               time-stamp the log and log the frame rate every second
           --help                  show this text
