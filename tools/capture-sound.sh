@@ -6,6 +6,7 @@
 # Starts a private PulseAudio server whose only sink is a null sink, runs the game in a virtual
 # window against it, records the sink's monitor with parec, then reports the recording's level
 # (sox stat). The null sink plays in real time, so the recording also shows when each sound starts.
+# The game's log is kept beside the recording (OUT.log).
 # Without game options the game plays a song by itself (learn mode) for 20 seconds.
 # Exits 1 when the recording is silent (RMS amplitude below 0.001) or a step fails.
 set -euo pipefail
@@ -80,6 +81,8 @@ parec_pid=$!
 sleep 0.3
 status=0
 xvfb-run -a -n $((100 + RANDOM % 800)) -s "-screen 0 1280x720x24" dotnet "$game" --data-dir "$work/data" "$@" >"$work/game.log" 2>&1 || status=$?
+# The game's log stays beside the recording: with --timings it tells what a dropout met.
+grep -v '^ALSA lib' "$work/game.log" >"${out%.wav}.log" || true
 sleep 0.5
 kill "$parec_pid" 2>/dev/null || true
 wait "$parec_pid" 2>/dev/null || true

@@ -85,12 +85,12 @@ sealed class DesktopHost : IDisposable
             var pacer = new FramePacer { KeyPressed = devices.LaneKeyPressed };
             var frameRate = options.Timings ? new FrameRateLog() : null;
             if (options.Timings) StepTimings.Current = new StepTimings();
+            if (options.RuntimePauses) RuntimePauses.Start();
             if (frameRate is not null && world.FindObjectOfType<ScreenManager>(includeInactive: true) is { } screens)
             {
                 screens.ScreenActivated += frameRate.ScreenShown;
             }
             bool? focused = null;
-            var warmedUp = false;
             while (!Raylib.WindowShouldClose())
             {
                 frame++;
@@ -135,18 +135,6 @@ sealed class DesktopHost : IDisposable
                 frameRate?.Mark(FrameRateLog.Part.Present);
                 if (!options.Deterministic && targetFps > 0) pacer.Wait(1.0 / targetFps);
                 frameRate?.Frame();
-                // Once the first screen is on the window, the game's code is compiled ahead of the
-                // screens that call it, while the splash runs; sooner, it would slow the start.
-                if (!warmedUp && world.FindObjectOfType<ScreenManager>(includeInactive: true)?.TopScreen is not null)
-                {
-                    warmedUp = true;
-                    // Not the JSON library: what the game uses of it has run by now (the start reads
-                    // and writes its files), and the rest of it is code never called.
-                    CodeWarmup.Start(
-                        [typeof(DesktopHost).Assembly, typeof(World).Assembly, typeof(GameEntry).Assembly],
-                        Math.Clamp(Environment.ProcessorCount / 4, 1, 4));
-                }
-
                 if (frame >= lastFrame || world.QuitRequested || scripted?.Quit == true) break;
             }
             ReportMissedScreenshots(frame);

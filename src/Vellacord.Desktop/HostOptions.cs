@@ -23,6 +23,7 @@ sealed class HostOptions
                                   with every melodic track, drums left out
           --midi-in PATH          read a MIDI keyboard from PATH (e.g. /dev/snd/midiC1D0, or a pipe)
           --timings               time-stamp the log and log the frame rate every second
+          --runtime-pauses        log each time the runtime held every thread 2 ms or more (costs a few MB)
           --help                  show this text
         With --frames or --script every frame is exactly 1/60 s long (1/N s with --fps N); with --frames
         and --fps 0 the frames follow the real time, as fast as they are drawn.
@@ -38,6 +39,9 @@ sealed class HostOptions
     public string? MidiIn { get; private set; }
     public bool Help { get; private set; }
     public bool Timings { get; private set; }
+
+    /// <summary>Logs the runtime's pauses of every thread, which the sound thread cannot play through.</summary>
+    public bool RuntimePauses { get; private set; }
     public GameOptions Game { get; } = new();
 
     /// <summary>Files to save the window to, by frame number (frames count from 1).</summary>
@@ -127,6 +131,9 @@ sealed class HostOptions
                     break;
                 case "--timings":
                     o.Timings = true;
+                    break;
+                case "--runtime-pauses":
+                    o.RuntimePauses = true;
                     break;
                 case "--help":
                 case "-h":
