@@ -1,7 +1,5 @@
 using System.Globalization;
 using System.Text;
-using System.Text.Encodings.Web;
-using System.Text.Json;
 using System.Text.RegularExpressions;
 
 namespace Vellacord.Tools.SongCompiler;
@@ -156,9 +154,7 @@ public static class Compiler
         foreach (var clash in entries.GroupBy(e => e.Song.Source.Title).Where(g => g.Count() > 1))
             errors.Add($"title \"{clash.Key}\" is used by {string.Join(", ", clash.Select(e => e.Song.Source.Name))}; titles key the best scores");
 
-        using var stream = new MemoryStream();
-        var options = new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-        using (var json = new Utf8JsonWriter(stream, options))
+        return JsonFile.Write(json =>
         {
             json.WriteStartObject();
             json.WriteNumber("versionstore", versionStore);
@@ -180,9 +176,7 @@ public static class Compiler
             }
             json.WriteEndArray();
             json.WriteEndObject();
-        }
-        stream.WriteByte((byte)'\n');
-        return stream.ToArray();
+        });
     }
 
     private static IEnumerable<CompiledSong> InCatalogueOrder(IEnumerable<CompiledSong> songs) =>

@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Text.Encodings.Web;
-using System.Text.Json;
 using NAudio.Midi;
 
 namespace Vellacord.Tools.SongCompiler;
@@ -67,9 +65,7 @@ public sealed record SongFacts(
     /// <summary>The facts file the game ships beside the catalogue, one entry per song in catalogue order.</summary>
     public static byte[] ToJson(IEnumerable<(string IdStore, SongFacts Facts)> songs)
     {
-        using var stream = new MemoryStream();
-        var options = new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-        using (var json = new Utf8JsonWriter(stream, options))
+        return JsonFile.Write(json =>
         {
             json.WriteStartObject();
             json.WriteStartArray("songs");
@@ -88,8 +84,6 @@ public sealed record SongFacts(
             }
             json.WriteEndArray();
             json.WriteEndObject();
-        }
-        stream.WriteByte((byte)'\n');
-        return stream.ToArray();
+        });
     }
 }
