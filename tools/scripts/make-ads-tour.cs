@@ -15,12 +15,7 @@ using Vellacord.Platform;
 using Vellacord.Screens;
 using Vellacord.Services;
 
-if (args.Length != 1)
-{
-    Console.Error.WriteLine("usage: make-ads-tour.cs OUT.txt");
-    return 2;
-}
-var outPath = args[0];
+if (TourGame.OutPath(args, "make-ads-tour.cs") is not { } outPath) return 2;
 // The first song of the book that a video unlocks.
 const string Song = "row_row_row_your_boat";
 

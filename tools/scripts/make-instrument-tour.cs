@@ -41,11 +41,7 @@ return 0;
 void Decide()
 {
     bool Showing(string name) => root.IsShowing(name) && !root.IsBusy;
-    if (world.FindObjectOfType<Vellacord.Services.HouseAdsOverlay>() is { IsShowing: true } ad)
-    {
-        tour.CloseWhenItMay(ad);
-        return;
-    }
+    if (tour.ClosingAnAd()) return;
     var screen = ChoosePianoScreen.Instance;
     switch (tour.Step)
     {

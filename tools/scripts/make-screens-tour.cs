@@ -16,12 +16,7 @@ using Vellacord.Gameplay;
 using Vellacord.Platform;
 using Vellacord.Screens;
 
-if (args.Length != 1)
-{
-    Console.Error.WriteLine("usage: make-screens-tour.cs OUT.txt");
-    return 2;
-}
-var outPath = args[0];
+if (TourGame.OutPath(args, "make-screens-tour.cs") is not { } outPath) return 2;
 // A free song of the player's own section.
 const string Song = "twinkle_twinkle";
 
@@ -44,12 +39,7 @@ return 0;
 void Decide()
 {
     bool Showing(string name) => root.IsShowing(name) && !root.IsBusy;
-    // A house advertisement over the screen is closed as soon as it may be.
-    if (world.FindObjectOfType<Vellacord.Services.HouseAdsOverlay>() is { IsShowing: true } ad)
-    {
-        tour.CloseWhenItMay(ad);
-        return;
-    }
+    if (tour.ClosingAnAd()) return;
     switch (tour.Step)
     {
         case "book" when Showing(ScreenNames.SongBookScreen):

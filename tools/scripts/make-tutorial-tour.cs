@@ -16,12 +16,7 @@ using Vellacord.Gameplay;
 using Vellacord.Platform;
 using Vellacord.Screens;
 
-if (args.Length != 1)
-{
-    Console.Error.WriteLine("usage: make-tutorial-tour.cs OUT.txt");
-    return 2;
-}
-var outPath = args[0];
+if (TourGame.OutPath(args, "make-tutorial-tour.cs") is not { } outPath) return 2;
 
 // A fresh data folder, as the window run's: the game opens the tutorial.
 var (world, root) = TourGame.Start("vellacord-tutorial-tour-", tutorialDone: false);

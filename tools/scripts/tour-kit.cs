@@ -58,6 +58,14 @@ static class TourGame
         VellacordGamePlay.Instance is { canPlay: true, currentState: GameState.Playing, learnSong: false } game
             && held.Count == 0 && game.noteCombos.Count > 0 ? game : null;
 
+    /// <summary>The tool's one argument, the path of the script to write; null, with the usage said, for any other command line.</summary>
+    public static string? OutPath(string[] args, string tool)
+    {
+        if (args.Length == 1) return args[0];
+        Console.Error.WriteLine($"usage: {tool} OUT.txt");
+        return null;
+    }
+
     /// <summary>Prints why a tour stopped short, with the last lines of the run's log.</summary>
     public static int Stopped(TourScript tour)
     {
@@ -140,6 +148,14 @@ sealed class TourScript(World world, string heading)
     /// <summary>A tap at a window pixel given with y upwards.</summary>
     public string TapAt(Vector2 pixel) =>
         string.Create(CultureInfo.InvariantCulture, $"tap {MathF.Round(pixel.X)} {MathF.Round(world.ScreenSize.Y - pixel.Y)}");
+
+    /// <summary>Whether a house advertisement covers the screen; it is closed as soon as it may be.</summary>
+    public bool ClosingAnAd()
+    {
+        if (world.FindObjectOfType<HouseAdsOverlay>() is not { IsShowing: true } ad) return false;
+        CloseWhenItMay(ad);
+        return true;
+    }
 
     /// <summary>Taps the advertisement's close button once it may be closed, then waits a moment.</summary>
     public void CloseWhenItMay(HouseAdsOverlay ad)
