@@ -25,6 +25,9 @@ sealed record Recording(float[][] Channels, int Rate, double Peak, int Clipped, 
         return last / (double)Rate;
     }
 
+    /// <summary>Whether a dropout was cut out within <paramref name="seconds"/> of a moment of the kept sound.</summary>
+    public bool SplicedNear(double t, double seconds) => Cuts.Any(c => Math.Abs(c.At / (double)Rate - t) <= seconds);
+
     /// <summary>Where a moment of the kept sound lies in the recorded file, in seconds.</summary>
     public double FileTime(double t)
     {

@@ -108,12 +108,41 @@ if (prefix)
     var end = recording.SoundEnd();
     onsets.RemoveAll(t => t + 0.25 > end);
 }
-var heard = onsets.AsParallel().AsOrdered().Select((t, k) => Chroma.NewSound(recording, t, k + 1 < onsets.Count ? onsets[k + 1] : double.PositiveInfinity)).ToList();
-// A recording of the song's beginning is paired with a few more combos than it has onsets, so a
-// missing onset shows as one; the combos after the last one heard are not expected.
-var window = prefix ? Math.Min(combos.Count, onsets.Count + Math.Max(5, onsets.Count / 10)) : combos.Count;
-var pairs = Align.Pair(combos.Take(window).ToList(), heard);
-var compared = prefix ? (pairs.Count > 0 ? pairs[^1].combo + 1 : 0) : combos.Count;
+// A dropout is cut out before listening, but the sound after it can still come back unlike the
+// sound before (the stream catching up): a rise there is no key. Such onsets are left out only
+// when every combo then pairs with an onset that sounds its highest key, none missing and none
+// extra; otherwise they stay, and are named. The dropouts themselves are reported either way.
+var (heard, pairs, compared, missing, extra) = Analyse(onsets);
+var suspects = onsets.Where(t => recording.SplicedNear(t, 0.05)).ToList();
+var leftOut = false;
+if (suspects.Count > 0)
+{
+    var without = onsets.Except(suspects).ToList();
+    var other = Analyse(without);
+    var whole = other.missing.Count == 0 && other.extra.Count == 0 && other.pairs.Count >= pairs.Count - suspects.Count
+        && (!prefix || other.compared >= minCombos) && other.pairs.All(p => Hit(combos[p.combo], other.heard[p.onset]));
+    if (whole && missing.Count + extra.Count > 0)
+    {
+        (heard, pairs, compared, missing, extra) = other;
+        onsets = without;
+        leftOut = true;
+    }
+}
+
+(List<double[]> heard, List<(int combo, int onset)> pairs, int compared, List<int> missing, List<int> extra) Analyse(List<double> onsets)
+{
+    var heard = onsets.AsParallel().AsOrdered().Select((t, k) => Chroma.NewSound(recording, t, k + 1 < onsets.Count ? onsets[k + 1] : double.PositiveInfinity)).ToList();
+    // A recording of the song's beginning is paired with a few more combos than it has onsets, so a
+    // missing onset shows as one; the combos after the last one heard are not expected.
+    var window = prefix ? Math.Min(combos.Count, onsets.Count + Math.Max(5, onsets.Count / 10)) : combos.Count;
+    var pairs = Align.Pair(combos.Take(window).ToList(), heard);
+    var compared = prefix ? (pairs.Count > 0 ? pairs[^1].combo + 1 : 0) : combos.Count;
+    var pairedCombos = new HashSet<int>(pairs.Select(p => p.combo));
+    var pairedOnsets = new HashSet<int>(pairs.Select(p => p.onset));
+    return (heard, pairs, compared,
+        Enumerable.Range(0, compared).Where(ci => !pairedCombos.Contains(ci)).ToList(),
+        Enumerable.Range(0, onsets.Count).Where(oi => !pairedOnsets.Contains(oi)).ToList());
+}
 
 static int PitchClass(int key) => key % 12;
 static string KeyName(int key) => Chroma.Names[key % 12] + (key / 12 - 1);
@@ -141,10 +170,14 @@ Console.WriteLine(prefix
     ? $"combos compared: the first {compared} of {combos.Count} (the recording holds the song's beginning)"
     : $"onset count {(onsets.Count == combos.Count ? "matches" : "does not match")} the combo count ({onsets.Count} onsets, {combos.Count} combos)");
 
-var missing = Enumerable.Range(0, compared).Where(ci => onsetOf[ci] is null).ToList();
-var paired = new HashSet<int>(pairs.Select(p => p.onset));
-var extra = Enumerable.Range(0, onsets.Count).Where(oi => !paired.Contains(oi)).ToList();
 var countOk = missing.Count <= countSlack && extra.Count <= countSlack && (!prefix || compared >= minCombos);
+if (suspects.Count > 0)
+{
+    Console.WriteLine((leftOut
+        ? "onsets at a dropout, left out (the sound coming back after the output ran dry, no key; every combo pairs without them): "
+        : "onsets at a dropout, kept (leaving them out does not make every combo pair): ") +
+        $"{suspects.Count}, " + string.Join(", ", suspects.Select(t => $"at {recording.FileTime(t):F2} s")));
+}
 if (missing.Count > 0)
 {
     Console.WriteLine($"combos without an onset: {missing.Count}");
@@ -184,4 +217,6 @@ if (list)
 
 var pass = countOk && fraction >= minFraction;
 Console.WriteLine(pass ? "songcheck: the recording sounds like the song" : "songcheck: the recording does NOT sound like the song");
+// The dropouts are heard by a player too: a pass with them says so.
+if (pass && recording.Dropouts.Count > 0) Console.WriteLine($"songcheck: but the output ran dry {recording.Dropouts.Count} times (dropouts above)");
 return pass ? 0 : 1;
