@@ -39,13 +39,20 @@ public sealed class HttpGet
     string? error;
     string? text;
 
-    HttpGet(string url, MainThreadDispatcher dispatcher)
+    HttpGet(string url, MainThreadDispatcher dispatcher, long maxBytes)
     {
         Url = url;
         this.dispatcher = dispatcher;
+        MaxBytes = maxBytes;
     }
 
     public string Url { get; }
+
+    /// <summary>The largest body taken; a longer one (announced or as it arrives) ends the request with an error. Zero or less: no limit.</summary>
+    public long MaxBytes { get; }
+
+    /// <summary>Whether the request ended because its body was longer than <see cref="MaxBytes"/>.</summary>
+    public bool TooLarge { get; private set; }
 
     /// <summary>0 to 1: received over Content-Length, or a curve below 1 when the length is unknown; 1 once done well.</summary>
     public float Progress => Volatile.Read(ref progress);
@@ -92,13 +99,14 @@ public sealed class HttpGet
     /// <summary>
     /// Starts a request and returns at once. A bad or unsupported address does not throw: the request
     /// ends with an error like any other failure. Callbacks may also be set right after the call,
-    /// since they are only run from the dispatcher.
+    /// since they are only run from the dispatcher. A body longer than <paramref name="maxBytes"/>
+    /// (when above zero) is not read to its end, so a wrong or hostile address cannot fill the memory.
     /// </summary>
     public static HttpGet Start(string url, MainThreadDispatcher dispatcher, Action<HttpGet>? onCompleted = null,
-        Action<float>? onProgress = null)
+        Action<float>? onProgress = null, long maxBytes = 0)
     {
         ArgumentNullException.ThrowIfNull(dispatcher);
-        var request = new HttpGet(url ?? string.Empty, dispatcher)
+        var request = new HttpGet(url ?? string.Empty, dispatcher, maxBytes)
         {
             OnCompleted = onCompleted,
             OnProgress = onProgress,
@@ -165,6 +173,11 @@ public sealed class HttpGet
         {
             Finish(null, Describe(e, uri));
         }
+        catch (TooLargeException)
+        {
+            TooLarge = true;
+            Finish(null, $"{Url} is larger than {Describe(MaxBytes)}");
+        }
         catch (IOException e)
         {
             Finish(null, $"Connection lost while receiving {Url}: {e.Message}");
@@ -214,6 +227,7 @@ public sealed class HttpGet
 
     async Task<byte[]> ReadAll(Stream stream, long? length, CancellationToken token)
     {
+        if (MaxBytes > 0 && length > MaxBytes) throw new TooLargeException();
         var capacity = length is > 0 and <= int.MaxValue ? (int)length.Value : 0;
         using var body = new MemoryStream(capacity);
         var buffer = new byte[BufferSize];
@@ -222,6 +236,7 @@ public sealed class HttpGet
         {
             body.Write(buffer, 0, read);
             var total = Interlocked.Add(ref bytesReceived, read);
+            if (MaxBytes > 0 && total > MaxBytes) throw new TooLargeException();
             SetProgress(ProgressOf(total, length));
         }
         return body.ToArray();
@@ -282,6 +297,14 @@ public sealed class HttpGet
             HttpRequestError.SecureConnectionError => $"Secure connection to {uri.Host} failed ({detail})",
             _ => $"Request for {uri} failed: {e.Message}",
         };
+    }
+
+    static string Describe(long bytes) => bytes >= 1024 * 1024 && bytes % (1024 * 1024) == 0
+        ? $"{bytes / (1024 * 1024)} MB"
+        : bytes >= 1024 && bytes % 1024 == 0 ? $"{bytes / 1024} KB" : $"{bytes} bytes";
+
+    sealed class TooLargeException : Exception
+    {
     }
 
     static string DefaultReason(HttpStatusCode code)

@@ -47,10 +47,11 @@ public sealed class AssetDownloader : Component
     /// <paramref name="finished"/> (the completed request, whose body must be taken before the call
     /// returns) follows; <paramref name="progress"/> hears the fraction received at every check
     /// until the request completes. The request is returned for watching; its end comes through the callbacks.
+    /// A body over <paramref name="maxBytes"/> (when above zero) fails without being read to its end.
     /// </summary>
-    public HttpGet DownloadAsset(string url, Action<string>? fail, Action<HttpGet>? finished, Action<float>? progress, float timeout)
+    public HttpGet DownloadAsset(string url, Action<string>? fail, Action<HttpGet>? finished, Action<float>? progress, float timeout, long maxBytes = 0)
     {
-        var request = HttpGet.Start(url, World.Dispatcher);
+        var request = HttpGet.Start(url, World.Dispatcher, maxBytes: maxBytes);
         var download = new Download(this, request, fail, finished, progress, timeout);
         Running++;
         download.Check();

@@ -13,6 +13,9 @@ public sealed partial class ChoosePianoScreen : ScreenBase
 {
     public const float DownloadTimeout = 15f;
 
+    // The list is a page of text; a body of megabytes at its address is not one.
+    public const long MaxListBytes = 1 << 20;
+
     public string localFileNamePianoIntrusment = "pianointrusment";
     public PianoIntrusment pianoIntrusment = new();
     public PianoModel defaultPiano = new();
@@ -84,7 +87,7 @@ public sealed partial class ChoosePianoScreen : ScreenBase
             ListFailed("no instrument server is set up");
             return;
         }
-        AssetDownloader.Instance.DownloadAsset(link, ListFailed, request => ListArrived(request.Text), null, DownloadTimeout);
+        AssetDownloader.Instance.DownloadAsset(link, ListFailed, request => ListArrived(request.Text), null, DownloadTimeout, MaxListBytes);
     }
 
     void ListArrived(string? text)
@@ -218,10 +221,12 @@ public sealed partial class ChoosePianoScreen : ScreenBase
             return;
         }
         proDown?.UpdateProgress(0);
-        AssetDownloader.Instance.DownloadAsset(source,
+        HttpGet? download = null;
+        download = AssetDownloader.Instance.DownloadAsset(source,
             error =>
             {
                 Log.Error("Download failed with error: " + error);
+                if (download?.TooLarge == true && fromServer) refusal = $"The {InstrumentFiles.Describe(p)} set on the server is too large; it was not downloaded";
                 if (fromServer) finished(false, true, p, null);
                 else Refetch(p, name, finished, error);
             },
@@ -245,7 +250,7 @@ public sealed partial class ChoosePianoScreen : ScreenBase
                 finished(true, fromServer, p, samples);
             },
             value => proDown?.UpdateProgress(value),
-            DownloadTimeout);
+            DownloadTimeout, SampleArchive.MaxArchiveBytes);
     }
 
     // A kept set that cannot be read is thrown away and fetched again.

@@ -15,6 +15,9 @@ public static class SampleArchive
     public const long MaxSampleBytes = 4 << 20;
     public const long MaxTotalBytes = 96 << 20;
 
+    // OGG hardly compresses, so an archive is about as large as its samples, plus its directory.
+    public const long MaxArchiveBytes = MaxTotalBytes + (1 << 20);
+
     /// <summary>
     /// The samples of a set, in key order, each named after the set and a digest of the archive (so a
     /// changed set never reuses another's decoded sounds); null with a reason when it is not a set.

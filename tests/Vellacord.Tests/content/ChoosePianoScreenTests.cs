@@ -177,6 +177,22 @@ public sealed class ChoosePianoScreenTests : IDisposable
     }
 
     [Fact]
+    public void ASetLargerThanAnySetIsNotDownloadedAndTheScreenSaysSo()
+    {
+        f.Game.Test.ExpectError("Download failed");
+        var path = Path.Combine(f.Served, "vellacord/intrusment/sets/ElectricPiano.zip");
+        // Sparse: the file's length is what the server announces.
+        using (var file = File.Create(path)) file.SetLength(SampleArchive.MaxArchiveBytes + 1);
+        OpenWithList();
+        Choose("Electric Piano");
+
+        Assert.False(f.Game.Has("intrusment/ElectricPiano"));
+        Assert.Equal("GrandPiano/60.ogg", f.Sounds(60));
+        Assert.Contains("too large", f.Screen.message!.Shown, StringComparison.Ordinal);
+        Assert.False(f.FailPopupShown);
+    }
+
+    [Fact]
     public void ADamagedStoredSetIsFetchedAgainOrReportedWhenTheServerIsGone()
     {
         f.Game.Test.ExpectError("Download failed with error");

@@ -138,10 +138,10 @@ public sealed class HttpGetTests : IClassFixture<LoopbackServer>, IDisposable
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    HttpGet Fetch(string url)
+    HttpGet Fetch(string url, long maxBytes = 0)
     {
         var mainThread = Environment.CurrentManagedThreadId;
-        var request = HttpGet.Start(url, dispatcher);
+        var request = HttpGet.Start(url, dispatcher, maxBytes: maxBytes);
         request.OnProgress = value =>
         {
             Assert.Equal(mainThread, Environment.CurrentManagedThreadId);
@@ -179,6 +179,24 @@ public sealed class HttpGetTests : IClassFixture<LoopbackServer>, IDisposable
         Assert.Null(request.Error);
         Assert.Equal(LoopbackServer.Body, request.Bytes);
         Assert.Equal(1f, request.Progress);
+        AssertEndedOnce();
+    }
+
+    [Theory]
+    [InlineData("/body", 200_000, true)]
+    [InlineData("/body", 199_999, false)]
+    [InlineData("/chunked", 200_000, true)]
+    [InlineData("/chunked", 120_000, false)]
+    public void ABodyOverItsLimitIsRefusedWhetherItsLengthIsAnnouncedOrNot(string path, long maxBytes, bool taken)
+    {
+        var request = Fetch(server.Url(path), maxBytes);
+
+        Assert.Equal(taken, request.Error is null);
+        Assert.Equal(!taken, request.TooLarge);
+        if (taken) Assert.Equal(LoopbackServer.Body, request.Bytes);
+        else Assert.EndsWith($"{path} is larger than {maxBytes} bytes", request.Error, StringComparison.Ordinal);
+        // The chunked body is cut off while it arrives, not read to its end first.
+        if (!taken && path == "/chunked") Assert.InRange(request.BytesReceived, maxBytes + 1, LoopbackServer.Body.Length - 1);
         AssertEndedOnce();
     }
 

@@ -13,6 +13,10 @@ namespace Vellacord.Online;
 public static class Avatars
 {
     public const float Timeout = 15f;
+
+    // A square picture of a hundred pixels is a few KB; more is not an avatar.
+    const long MaxPictureBytes = 1 << 20;
+
     const string Folder = "avatars";
 
     /// <summary>The data-folder path an id's picture is kept at.</summary>
@@ -56,7 +60,7 @@ public static class Avatars
                 return;
             }
             done(path);
-        }, null, Timeout);
+        }, null, Timeout, MaxPictureBytes);
     }
 
     // PNG or JPEG, by their first bytes: anything else is not drawn.
