@@ -196,13 +196,21 @@ public class BackendAccountTests
         var session = player.CurrentUser!.SessionToken;
         // The server answers 413 as soon as the body passes its limit and reads no further, so a
         // client still sending may see its connection end instead of the answer: refused either way.
-        try
+        // A client of its own, so the connection the server dropped is no other request's.
+        using (var alone = new HttpClient())
+        using (var request = new HttpRequestMessage(HttpMethod.Post, new Uri(Settings!.ServerUrl, "functions/GetTimeServer")))
         {
-            var big = await Raw(HttpMethod.Post, "functions/GetTimeServer", new { pad = new string('x', 300_000) });
-            Assert.Equal(413, big.Status);
-        }
-        catch (HttpRequestException)
-        {
+            request.Headers.Add("X-Parse-Application-Id", Settings.AppId);
+            request.Headers.Add("X-Parse-REST-API-Key", Settings.RestApiKey);
+            request.Content = new StringContent(new JObject { ["pad"] = new string('x', 300_000) }.ToString(), System.Text.Encoding.UTF8, "application/json");
+            try
+            {
+                using var big = await alone.SendAsync(request);
+                Assert.Equal(413, (int)big.StatusCode);
+            }
+            catch (HttpRequestException)
+            {
+            }
         }
         var manyGets = Enumerable.Range(0, 21).Select(_ => new { method = "GET", path = "/parse/classes/DailyChallenge", @params = new { limit = 1 } });
         var batch = await Raw(HttpMethod.Post, "batch", new { requests = manyGets }, session);
