@@ -28,7 +28,7 @@ summary() {
 
 install_packages() {
     local missing=()
-    for pkg in xvfb xauth pulseaudio pulseaudio-utils sox libxtst6; do
+    for pkg in xvfb xauth pulseaudio pulseaudio-utils sox libxtst6 xdotool; do
         dpkg-query -W -f='${Status}' "$pkg" 2>/dev/null | grep -q "install ok installed" || missing+=("$pkg")
     done
     [[ ${#missing[@]} -eq 0 ]] && return 0
@@ -402,6 +402,31 @@ if grep -o 'Showing "[A-Za-z]*"' "$out/keyboard/game.log" | tr '\n' ' ' |
     pass "keyboard: the song book, a mode, a play, its pause and back, with the keys only"
 else
     fail "keyboard: the keys did not lead from the song book into a play and back (log: $out/keyboard/game.log)"
+fi
+
+# The same way back struck on the real keyboard through XTEST, which lets each key go a few
+# milliseconds after it went down, often within one busy frame: Escape pauses the play, the arrows
+# reach "Change song" and Enter goes back to the book.
+taps="$out/key-taps"
+rm -rf "$taps"
+mkdir -p "$taps/data"
+echo '{"TutorialComple":1,"Interstitials":0}' >"$taps/data/preferences.json"
+timeout 180 xvfb-run -a -n $((100 + RANDOM % 800)) -s "-screen 0 1280x720x24" bash -c '
+    dotnet "$1" --data-dir "$2/data" --play twinkle_twinkle --mode Easy --frames 1800 --screenshot 1800="$2/key-taps.png" >"$2/game.log" 2>&1 &
+    game=$!
+    xdotool search --sync --name Vellacord >/dev/null
+    sleep 5
+    xdotool mousemove 640 200
+    xdotool key Escape
+    sleep 1.5
+    for _ in 1 2 3 4 5; do xdotool key Down; sleep 0.2; done
+    sleep 0.5
+    xdotool key Return
+    wait $game' _ "$game" "$taps" || true
+if grep -o 'Showing "[A-Za-z]*"' "$taps/game.log" | tr '\n' ' ' | grep -q 'Showing "vellacord" Showing "SongBookScreen"'; then
+    pass "keys struck through XTEST: Escape pauses, the arrows and Enter go back to the book"
+else
+    fail "keys struck through XTEST did not lead from the play back to the book (log: $taps/game.log)"
 fi
 
 # MIDI files with the corners real ones have (tools/midi-edge-files.cs writes them), each imported as

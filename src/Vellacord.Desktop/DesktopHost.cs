@@ -82,7 +82,7 @@ sealed class DesktopHost : IDisposable
 
             var loop = new FixedStepLoop(world);
             var targetFps = -1;
-            var pacer = new FramePacer { KeyPressed = devices.LaneKeyPressed };
+            var pacer = new FramePacer { KeyPressed = devices.KeyStruck };
             var frameRate = options.Timings ? new FrameRateLog() : null;
             if (options.Timings) StepTimings.Current = new StepTimings();
             if (options.RuntimePauses) RuntimePauses.Start();

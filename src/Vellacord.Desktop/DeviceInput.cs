@@ -24,13 +24,18 @@ sealed class DeviceInput
     // Lanes whose key went down since the last read: a key tapped between two reads (a slow frame, a
     // press as the window loses focus, which lets every key go) still plays, for one frame.
     readonly bool[] tapped = new bool[LaneKeys.Length];
+    // The other keys struck since the last read, from the same queue: Escape, Enter, the arrows, Tab,
+    // Backspace and Space pressed and let go within one poll (a tap shorter than a busy frame, as
+    // XTEST sends them) count as pressed; raylib's own "pressed" has already forgotten them.
+    readonly bool[] struck = new bool[512]; // raylib's key codes end at 348
     InputFrame? last;
 
-    /// <summary>A key press taken from raylib's queue elsewhere (the frame pacer).</summary>
-    public void LaneKeyPressed(KeyboardKey key)
+    /// <summary>A key press taken from raylib's queue, here or elsewhere (the frame pacer).</summary>
+    public void KeyStruck(KeyboardKey key)
     {
         var lane = Array.IndexOf(LaneKeys, key);
         if (lane >= 0) tapped[lane] = true;
+        else if ((uint)key < (uint)struck.Length) struck[(int)key] = true;
     }
 
     /// <summary>The MIDI keyboard's fingers, when one is read; they play in scripted runs too.</summary>
@@ -48,7 +53,7 @@ sealed class DeviceInput
         if (held) down[0] = mouse;
         // While a text field has the keyboard, or typing would start one (the song book's search),
         // letters are typing, not playing.
-        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) LaneKeyPressed((KeyboardKey)k);
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) KeyStruck((KeyboardKey)k);
         if (!world.Events.TypingWanted)
         {
             for (var lane = 0; lane < LaneKeys.Length; lane++)
@@ -59,13 +64,14 @@ sealed class DeviceInput
         Array.Clear(tapped);
         var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         var pointer = Raylib.IsCursorOnScreen() || held ? mouse : (Vector2?)null;
-        var back = Raylib.IsKeyPressed(KeyboardKey.Escape);
+        var back = Raylib.IsKeyPressed(KeyboardKey.Escape) || struck[(int)KeyboardKey.Escape];
         var scroll = Raylib.GetMouseWheelMove();
         var text = TypedText();
         var backspace = Pressed(KeyboardKey.Backspace);
         var enter = Pressed(KeyboardKey.Enter) || Pressed(KeyboardKey.KpEnter);
         var tab = Pressed(KeyboardKey.Tab) && !shift;
         var navigation = Navigation(shift);
+        Array.Clear(struck);
         // Most frames bring nothing new: the same fingers resting where they were, no key, no
         // text. The last frame is handed on again (frames are never changed once made), so a
         // steady frame makes no garbage.
@@ -101,19 +107,19 @@ sealed class DeviceInput
         return true;
     }
 
-    static NavKeys Navigation(bool shift)
+    NavKeys Navigation(bool shift)
     {
         var keys = NavKeys.None;
         if (Pressed(KeyboardKey.Up)) keys |= NavKeys.Up;
         if (Pressed(KeyboardKey.Down)) keys |= NavKeys.Down;
         if (Pressed(KeyboardKey.Left)) keys |= NavKeys.Left;
         if (Pressed(KeyboardKey.Right)) keys |= NavKeys.Right;
-        if (Raylib.IsKeyPressed(KeyboardKey.Space)) keys |= NavKeys.Space;
+        if (Raylib.IsKeyPressed(KeyboardKey.Space) || struck[(int)KeyboardKey.Space]) keys |= NavKeys.Space;
         if (shift && Pressed(KeyboardKey.Tab)) keys |= NavKeys.BackTab;
         return keys;
     }
 
-    static bool Pressed(KeyboardKey k) => Raylib.IsKeyPressed(k) || Raylib.IsKeyPressedRepeat(k);
+    bool Pressed(KeyboardKey k) => Raylib.IsKeyPressed(k) || Raylib.IsKeyPressedRepeat(k) || struck[(int)k];
 
     static string TypedText()
     {
