@@ -13,6 +13,25 @@ const schema = require('./cloud/schema');
 
 const TEN_MINUTES_MS = 10 * 60 * 1000;
 
+// What a client key reaches: the routes the game calls. Everything else (batches, sessions made
+// from sessions, password e-mails, config, roles, installations, aggregates...) answers 119 to a
+// client; several of them made rows without end or broke with an internal error on this database.
+// The built-in classes (a leading "_") are not reached through classes/ at all: Parse makes a
+// session asked for there with its own master rights before any permission is checked, with every
+// key of the request as a new column, and only then answers "Permission denied".
+// Batches are checked sub-request by sub-request; the master key reaches everything.
+const CLIENT_ROUTES = [
+  'users',
+  'users/[A-Za-z0-9]+',
+  'login',
+  'logout',
+  'sessions/me',
+  'health',
+  'classes/[A-Za-z][A-Za-z0-9_]*',
+  'classes/[A-Za-z][A-Za-z0-9_]*/[A-Za-z0-9]+',
+  'functions/(GetTimeServer|StartChallengeAttempt|SubmitChallengeScore|GetPlayerRank)',
+];
+
 // Per address, loopback included (Parse counts requests from 127.0.0.1 only when told to): an
 // attacker on the same machine is still an attacker. The server's own calls use the master key,
 // which is never limited. Batches count each sign-up or log-in they carry.
@@ -66,6 +85,7 @@ async function main() {
     // The game reads 50 rows of a board; a query for a million would hold them all in memory.
     maxLimit: 1000,
     rateLimit: rateLimits(),
+    routeAllowList: CLIENT_ROUTES,
   });
   await server.start();
 

@@ -235,6 +235,49 @@ public class BackendAccountTests
     }
 
     [BackendFact]
+    public async Task Routes_the_game_never_calls_are_closed_to_the_client_key()
+    {
+        var player = await SignedUpClient();
+        var session = player.CurrentUser!.SessionToken;
+        string Sessions() => Sql($"SELECT count(*) FROM \"_Session\" WHERE \"user\" = '{Checked(player.CurrentUser.ObjectId)}';");
+        var column = "k" + Guid.NewGuid().ToString("N")[..10];
+        string Columns() => Sql($"SELECT count(*) FROM information_schema.columns WHERE table_name = '_Session' AND column_name = '{column}';");
+        var before = Sessions();
+        foreach (var (method, path) in new[]
+        {
+            // Answered "Permission denied" after making the session, with a column for each key sent.
+            (HttpMethod.Post, "classes/_Session"),
+            // Each call made one more session of the same player, and broke with an internal error.
+            (HttpMethod.Post, "upgradeToRevocableSession"),
+            // Twenty calls in one, each its own attack.
+            (HttpMethod.Post, "batch"),
+            // No e-mail is ever sent: these answered an internal error naming the server's settings.
+            (HttpMethod.Post, "requestPasswordReset"),
+            (HttpMethod.Post, "verificationEmailRequest"),
+            (HttpMethod.Post, "verifyPassword"),
+            (HttpMethod.Get, "config"),
+            (HttpMethod.Post, "events/AppOpened"),
+            (HttpMethod.Get, "sessions"),
+            (HttpMethod.Get, "aggregate/DailyChallenge"),
+            (HttpMethod.Post, "functions/NoSuchFunction"),
+            (HttpMethod.Get, "USERS/me"),
+        })
+        {
+            var sent = new Dictionary<string, object> { ["email"] = "someone@example.com", ["username"] = player.CurrentUser.Username, ["password"] = "x", [column] = "x" };
+            var (status, body) = await Raw(method, path, sent, session);
+            Assert.True(status == 400 && (int?)body["code"] == ParseError.OperationForbidden, $"{method} {path}: {status} {body}");
+        }
+        Assert.Equal(before, Sessions());
+        Assert.Equal("0", Columns());
+
+        // What the game calls still answers, and the master key still reaches the rest.
+        Assert.Equal(200, (await Raw(HttpMethod.Get, "users/me", session: session)).Status);
+        Assert.Equal(200, (await Raw(HttpMethod.Get, "sessions/me", session: session)).Status);
+        Assert.Equal(200, (await Raw(HttpMethod.Get, "health")).Status);
+        Assert.Equal(200, (await Raw(HttpMethod.Get, "config", master: true)).Status);
+    }
+
+    [BackendFact]
     public async Task A_query_gets_at_most_a_thousand_rows_however_many_it_asks_for()
     {
         var probe = "LimitProbe" + Guid.NewGuid().ToString("N")[..8];
