@@ -37,6 +37,13 @@ public sealed class StepTimings
         if (ticks >= Threshold) timings.pieces.Add(($"{c.GetType().Name}.{hook}", ticks));
     }
 
+    internal static void End(long start, ScreenBase screen, string what)
+    {
+        if (start == 0 || Current is not { } timings) return;
+        var ticks = Stopwatch.GetTimestamp() - start;
+        if (ticks >= Threshold) timings.pieces.Add(($"{screen.ScreenName} {what}", ticks));
+    }
+
     /// <summary>The longest pieces of the frame, longest first, as "label 1.2 ms"; empty when none took long.</summary>
     public string Longest(int count)
     {

@@ -15,6 +15,9 @@ public abstract class ScreenBase : Component
     public ScreenManager? Manager { get; internal set; }
     internal bool shownBefore;
 
+    /// <summary>Shown at least once; false for a screen built ahead and still waiting (<see cref="ScreenManager.Prepare"/>).</summary>
+    public bool ShownBefore => shownBefore;
+
     /// <summary>The play and tutorial screens reorder their layers when shown.</summary>
     public bool changeCanvasOrder;
 

@@ -268,6 +268,13 @@ public class ScreenManager : Component
 
     void Show(ScreenBase s)
     {
+        var timed = StepTimings.Begin();
+        ShowTimed(s);
+        StepTimings.End(timed, s, "shown");
+    }
+
+    void ShowTimed(ScreenBase s)
+    {
         World.Events.ScreenChanged();
         Reorder();
         s.gameObject.SetActive(true);
@@ -285,10 +292,12 @@ public class ScreenManager : Component
     void Hide(ScreenBase s)
     {
         if (!s.IsShown) return;
+        var timed = StepTimings.Begin();
         World.Events.ScreenChanged();
         s.IsShown = false;
         s.OnHide();
         if (!s.IsDestroyed) s.gameObject.SetActive(false);
+        StepTimings.End(timed, s, "hidden");
     }
 
     void Activated(ScreenBase s) => ScreenActivated?.Invoke(s.ScreenName);

@@ -31,8 +31,8 @@ public sealed class LoadingSong : ScreenBase
     {
         if (mesgg is not null) mesgg.text = "";
         ShowHideBtnFailDownloads(false);
-        // Both are built anew for every play.
-        Manager?.DestroyScreen(ScreenNames.Vellacord);
+        // Both are built anew for every play; a play screen built ahead and never shown is new.
+        if (Manager?.GetLoaded(ScreenNames.Vellacord) is not { ShownBefore: false }) Manager?.DestroyScreen(ScreenNames.Vellacord);
         Manager?.DestroyScreen(ScreenNames.Result);
         if (progressImage is not null) progressImage.fillAmount = 0;
         songsModel = SharedData.Songmodel;

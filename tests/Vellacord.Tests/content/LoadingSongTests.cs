@@ -95,7 +95,27 @@ public sealed class LoadingSongTests : IDisposable
         Assert.Contains("damaged", loading.mesgg!.text);
         Assert.True(loading.backBtn!.activeSelf);
         Assert.Null(SharedData.midiSong);
-        Assert.Null(root.GetLoaded(ScreenNames.Vellacord));
+        Assert.False(root.GetLoaded(ScreenNames.Vellacord) is { ShownBefore: true } || root.IsShowing(ScreenNames.Vellacord));
+    }
+
+    [Fact]
+    public void The_runs_first_play_screen_is_built_while_the_modes_show_and_is_the_one_the_play_opens_on()
+    {
+        game.Test.Steps(2);
+        var prepared = root.GetLoaded(ScreenNames.Vellacord)!;
+        Assert.False(prepared.IsShown || prepared.ShownBefore);
+
+        Open("twinkle_twinkle");
+
+        Assert.Same(prepared, root.TopScreen);
+        Assert.True(prepared.IsShown);
+        // Played once, it is built anew for the next play.
+        root.AddScreen(ScreenNames.SelectMod);
+        game.Test.Steps(3);
+        Assert.Same(prepared, root.GetLoaded(ScreenNames.Vellacord));
+        Open("twinkle_twinkle");
+        Assert.True(prepared.IsDestroyed);
+        Assert.NotSame(prepared, root.TopScreen);
     }
 
     [Fact]

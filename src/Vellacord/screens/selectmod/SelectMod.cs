@@ -93,6 +93,9 @@ public sealed class SelectMod : ScreenBase
         ShowFacts(song);
         ShowStarsAtChosenSpeed();
         removeButton?.SetActive(MidiImport.IsImported(song?.idStore));
+        // The run's first play screen is built while the modes are chosen, so the play's first frame
+        // does not build it; later plays find the last one, which the song loader replaces.
+        if (Manager is { } manager && manager.GetLoaded(ScreenNames.Vellacord) is null) manager.Prepare(ScreenNames.Vellacord);
 
         var book = SongsBook.Instance;
         if (book is null) return;
