@@ -6,13 +6,29 @@ namespace Vellacord.Achievements;
 // Counting finished plays and saving the progress everywhere it is kept.
 public sealed partial class AchievementsControler
 {
+    // While a play is counted, each achievement it moves on only marks the list to be saved once.
+    bool countingPlay;
+    bool moved;
+
     /// <summary>Counts the play that just ended; called each time the result screen is hidden.</summary>
     public void CheckCollectedAchievement()
     {
-        foreach (var requirement in AchievementRules.Advanced(SharedData.rank, SharedData.noteStreak, SharedData.numStar))
+        // One save of the profile for all that the play moved on, not a read and a write each.
+        countingPlay = true;
+        try
         {
-            achManager.CollectRequirement(requirement, 1);
+            foreach (var requirement in AchievementRules.Advanced(SharedData.rank, SharedData.noteStreak, SharedData.numStar))
+            {
+                achManager.CollectRequirement(requirement, 1);
+            }
         }
+        finally
+        {
+            countingPlay = false;
+        }
+        if (!moved) return;
+        moved = false;
+        SaveAchievementsCollection(achManager._achievements);
     }
 
     public List<Achievement> GetAch() => achManager._achievements;
@@ -42,13 +58,19 @@ public sealed partial class AchievementsControler
     public void OnAchievementUnlocked(Achievement obj)
     {
         Log.Info("complete OnAchievementUnlocked");
-        SaveAchievementsCollection(achManager._achievements);
+        SaveMoved();
     }
 
     public void OnAchievementProgess(Achievement obj)
     {
         Log.Info("complete OnAchievementProgess");
-        SaveAchievementsCollection(achManager._achievements);
+        SaveMoved();
+    }
+
+    void SaveMoved()
+    {
+        if (countingPlay) moved = true;
+        else SaveAchievementsCollection(achManager._achievements);
     }
 
     /// <summary>

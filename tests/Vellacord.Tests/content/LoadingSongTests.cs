@@ -101,7 +101,8 @@ public sealed class LoadingSongTests : IDisposable
     [Fact]
     public void The_runs_first_play_screen_is_built_while_the_modes_show_and_is_the_one_the_play_opens_on()
     {
-        game.Test.Steps(2);
+        Assert.Null(root.GetLoaded(ScreenNames.Vellacord));
+        game.Test.Steps((int)(SelectMod.PrepareDelay * 60) + 2);
         var prepared = root.GetLoaded(ScreenNames.Vellacord)!;
         Assert.False(prepared.IsShown || prepared.ShownBefore);
 

@@ -94,8 +94,8 @@ public sealed class SelectMod : ScreenBase
         ShowStarsAtChosenSpeed();
         removeButton?.SetActive(MidiImport.IsImported(song?.idStore));
         // The run's first play screen is built while the modes are chosen, so the play's first frame
-        // does not build it; later plays find the last one, which the song loader replaces.
-        if (Manager is { } manager && manager.GetLoaded(ScreenNames.Vellacord) is null) manager.Prepare(ScreenNames.Vellacord);
+        // does not build it; not in the mode screen's own first frames, which have enough to do.
+        Invoke(nameof(PrepareFirstPlay), PrepareDelay);
 
         var book = SongsBook.Instance;
         if (book is null) return;
@@ -182,6 +182,15 @@ public sealed class SelectMod : ScreenBase
     }
 
     /// <summary>Throws the book away to be built anew, unless the player is back on it by then.</summary>
+    /// <summary>Seconds after the showing that the run's first play screen is built.</summary>
+    public const float PrepareDelay = 0.5f;
+
+    /// <summary>Builds a play screen ahead when none is loaded; later plays find the last one, which the song loader replaces.</summary>
+    public void PrepareFirstPlay()
+    {
+        if (IsShown && Manager is { } manager && manager.GetLoaded(ScreenNames.Vellacord) is null) manager.Prepare(ScreenNames.Vellacord);
+    }
+
     public void Reset()
     {
         if (Manager is { } m && !m.IsShowing(ScreenNames.SongBookScreen)) m.DestroyScreen(ScreenNames.SongBookScreen);
