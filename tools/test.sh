@@ -429,6 +429,29 @@ else
     fail "keys struck through XTEST did not lead from the play back to the book (log: $taps/game.log)"
 fi
 
+# A click struck through XTEST with no time between press and release (raylib's polls never see
+# the button down): the song book's "FREE" on its second row must still open that song's modes.
+clicks="$out/clicks"
+rm -rf "$clicks"
+mkdir -p "$clicks/data"
+echo '{"TutorialComple":1,"Interstitials":0}' >"$clicks/data/preferences.json"
+timeout 180 xvfb-run -a -n $((100 + RANDOM % 800)) -s "-screen 0 1280x720x24" bash -c '
+    dotnet "$1" --data-dir "$2/data" --frames 100000 >"$2/game.log" 2>&1 &
+    game=$!
+    for _ in $(seq 120); do grep -q "Showing \"SongBookScreen\"" "$2/game.log" && break; sleep 0.5; done
+    sleep 3
+    xdotool mousemove 1154 297
+    sleep 0.5
+    xdotool mousedown 1 mouseup 1
+    sleep 3
+    kill $game
+    wait $game' _ "$game" "$clicks" || true
+if grep -o 'Showing "[A-Za-z]*"' "$clicks/game.log" | tr '\n' ' ' | grep -q 'Showing "SongBookScreen" Showing "SelectMod"'; then
+    pass "a click struck through XTEST faster than a frame opens the song it was aimed at"
+else
+    fail "a click struck through XTEST faster than a frame did nothing on the song book (log: $clicks/game.log)"
+fi
+
 # MIDI files with the corners real ones have (tools/midi-edge-files.cs writes them), each imported as
 # "My Songs" does: refused only when there is nothing to play, and every note where NAudio hears it.
 if dotnet run "$root/tools/midi-edge-files.cs" -- "$out/midi-edge" --check >"$out/midi-edge.txt" 2>&1; then

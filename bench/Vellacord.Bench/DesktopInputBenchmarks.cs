@@ -9,11 +9,13 @@ namespace Vellacord.Bench;
 /// then still (nothing down, nothing pressed), the steady frame of a play between touches.
 /// </summary>
 [MemoryDiagnoser]
-public class DesktopInputBenchmarks
+public sealed class DesktopInputBenchmarks : IDisposable
 {
     readonly DeviceInput devices = new();
     readonly World world = new() { ScreenSize = new System.Numerics.Vector2(1280, 720) };
 
     [Benchmark]
     public InputFrame ReadFrame() => devices.Read(world);
+
+    public void Dispose() => devices.Dispose();
 }

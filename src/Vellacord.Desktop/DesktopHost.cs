@@ -158,6 +158,7 @@ sealed class DesktopHost : IDisposable
         TextMetrics.Measure = TextMetrics.Approximate;
         midi?.Dispose();
         midiOut?.Dispose();
+        devices.Dispose();
         textures?.Dispose();
         smooth?.Dispose();
         fonts?.Dispose();

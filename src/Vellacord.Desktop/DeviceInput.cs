@@ -8,7 +8,7 @@ namespace Vellacord.Desktop;
 /// The mouse as finger 0 and the keyboard row A S D F G H J K L ; as fingers 1 to 10 placed on
 /// the note lanes, so several keys at once make a chord.
 /// </summary>
-sealed class DeviceInput
+sealed class DeviceInput : IDisposable
 {
     /// <summary>The keyboard row that plays the lanes, as scripts and the play screen name them.</summary>
     public const string LaneKeyNames = "ASDFGHJKL;";
@@ -29,6 +29,10 @@ sealed class DeviceInput
     // XTEST sends them) count as pressed; raylib's own "pressed" has already forgotten them.
     readonly bool[] struck = new bool[512]; // raylib's key codes end at 348
     InputFrame? last;
+    readonly PointerTaps? taps = PointerTaps.Open();
+    // Left clicks the X server saw since raylib last showed the button held.
+    int unseenPresses, unseenReleases;
+    bool unseenLastRead;
 
     /// <summary>A key press taken from raylib's queue, here or elsewhere (the frame pacer).</summary>
     public void KeyStruck(KeyboardKey key)
@@ -48,7 +52,8 @@ sealed class DeviceInput
         var screen = world.ScreenSize;
         var m = Raylib.GetMousePosition();
         var mouse = new Vector2(m.X, screen.Y - m.Y);
-        var held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        var raylibHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        var held = ClickRaylibMissed(raylibHeld) || raylibHeld;
         down.Clear();
         if (held) down[0] = mouse;
         // While a text field has the keyboard, or typing would start one (the song book's search),
@@ -97,6 +102,29 @@ sealed class DeviceInput
             || frame.TabPressed || frame.Navigation != NavKeys.None ? null : frame;
         return frame;
     }
+
+    // A click pressed and let go between two of raylib's polls is held for this one frame and let go
+    // in the next, as a finger's tap. It is taken a read late: the window's own events can come a
+    // poll after the server's raw ones, and a click raylib then shows must not count twice.
+    bool ClickRaylibMissed(bool held)
+    {
+        if (taps is null) return false;
+        var (presses, releases) = taps.Read();
+        unseenPresses += presses;
+        unseenReleases += releases;
+        if (held)
+        {
+            unseenPresses = unseenReleases = 0;
+            unseenLastRead = false;
+            return false;
+        }
+        var missed = unseenLastRead && Raylib.IsCursorOnScreen();
+        if (unseenLastRead) unseenPresses = unseenReleases = 0;
+        unseenLastRead = unseenPresses > 0 && unseenReleases > 0;
+        return missed;
+    }
+
+    public void Dispose() => taps?.Dispose();
 
     static bool AllStationary(InputFrame frame)
     {
