@@ -179,10 +179,11 @@ public sealed class AssetDownloaderTests : IDisposable
     {
         test.Lenient();
         test.ExpectError("A download callback failed");
-        AssetDownloader.Instance.DownloadAsset(server.Url("/fail"), null, null, null, 15f);
+        var failing = AssetDownloader.Instance.DownloadAsset(server.Url("/fail"), null, null, null, 15f);
         var request = AssetDownloader.Instance.DownloadAsset(server.Url("/gate/throws"), null, _ => { }, _ => throw new InvalidOperationException("bar gone"), 15f);
         server.Release("throws", Chunks);
-        AwaitNetwork(() => request.IsDone);
+        // Both must have answered before the steps, or a slow machine leaves the first still running.
+        AwaitNetwork(() => request.IsDone && failing.IsDone);
         StepSeconds(4 * Check);
 
         Assert.Equal(0, AssetDownloader.Instance.Running);
