@@ -30,26 +30,7 @@ public static class DataBatch
     /// Runs <paramref name="writes"/> with its data-file writes held, then commits them as one. When
     /// it throws, nothing it wrote reaches the folder. A batch inside a batch joins the outer one.
     /// </summary>
-    public static void Run(Action writes)
-    {
-        if (held is not null)
-        {
-            writes();
-            return;
-        }
-        held = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-        Dictionary<string, byte[]> files;
-        try
-        {
-            writes();
-        }
-        finally
-        {
-            files = held;
-            held = null;
-        }
-        DataWriter.Write(files, failed: null);
-    }
+    public static void Run(Action writes) => Commit(writes, failed: null);
 
     /// <summary>
     /// As <see cref="Run"/>, but the files are written off the window's thread when the writes are
@@ -57,7 +38,9 @@ public static class DataBatch
     /// files. <paramref name="failed"/> is called on the window's thread if they could not be written,
     /// to put back what was kept in memory; nothing of the batch reached the disk then.
     /// </summary>
-    public static void RunLater(Action writes, Action<Exception> failed)
+    public static void RunLater(Action writes, Action<Exception> failed) => Commit(writes, failed);
+
+    static void Commit(Action writes, Action<Exception>? failed)
     {
         if (held is not null)
         {
