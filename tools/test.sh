@@ -600,8 +600,25 @@ kill "$inst_server" 2>/dev/null
 wait "$inst_server" 2>/dev/null
 if [[ $inst_chosen -eq 1 ]]; then
     if bash "$root/tools/capture-sound.sh" -b "$build" -o "$out/instrument-sound.wav" -- --data-dir "$inst_data" --play twinkle_twinkle --learn --frames 1200; then
-        if dotnet run "$root/tools/songcheck/songcheck.cs" -- "$out/instrument-sound.wav" "$root/assets/midis/twinkle_twinkle" \
-            --prefix --min-combos 10 --min-fraction 0.9 --list >"$out/instrument-songcheck.txt" 2>&1; then
+        nylon_check() {
+            dotnet run "$root/tools/songcheck/songcheck.cs" -- "$out/instrument-sound.wav" "$root/assets/midis/twinkle_twinkle" \
+                --prefix --min-combos 10 --min-fraction 0.9 --list >"$out/instrument-songcheck.txt" 2>&1
+        }
+        nylon_ok=0
+        if nylon_check; then
+            nylon_ok=1
+        elif grep -q 'left out of the analysis): [1-9]' "$out/instrument-songcheck.txt"; then
+            # Some quiet runs' recordings ran dry about ten seconds in (the sound thread starved, not
+            # a wrong note): that capture is kept aside, said plainly, and the play captured once more.
+            mv "$out/instrument-songcheck.txt" "$out/instrument-songcheck-first.txt"
+            mv "$out/instrument-sound.wav" "$out/instrument-sound-first.wav"
+            echo "the nylon guitar's first capture ran dry and did not match (report: $out/instrument-songcheck-first.txt); capturing it once more"
+            if bash "$root/tools/capture-sound.sh" -b "$build" -o "$out/instrument-sound.wav" -- --data-dir "$inst_data" --play twinkle_twinkle --learn --frames 1200 &&
+                nylon_check; then
+                nylon_ok=1
+            fi
+        fi
+        if [[ $nylon_ok -eq 1 ]]; then
             pass "the learn-mode sound on the nylon guitar is Twinkle's combos in order"
         else
             fail "the learn-mode sound on the nylon guitar is not Twinkle's combos in order (report: $out/instrument-songcheck.txt)"
