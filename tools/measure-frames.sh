@@ -2,7 +2,9 @@
 # The window's frame rate, start-up timings and peak memory in a real run (the real clock, not
 # --frames), with sound through a private PulseAudio null sink:
 #
-#   tools/measure-frames.sh [-b BUILD_DIR] [-s SECONDS] [-o LOG] [-- GAME OPTIONS...]
+#   tools/measure-frames.sh [-b BUILD_DIR] [-s SECONDS] [-o LOG] [-d DATA_DIR] [-- GAME OPTIONS...]
+#
+# -d starts from a copy of DATA_DIR (a returning player's files) instead of an empty data folder.
 #
 # Default: a learn-mode play of Maple Leaf Rag on Hard for 30 s. The game runs with --timings, so
 # its log (LOG, default out/frames/game.log) has a time on every line and the frame rate of every
@@ -16,11 +18,13 @@ root=$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)
 build="$root/src/Vellacord.Desktop/bin/Release/net10.0"
 seconds=30
 log="$root/out/frames/game.log"
+data=""
 while [[ $# -gt 0 ]]; do
     case "$1" in
         -b) build=$2; shift 2 ;;
         -s) seconds=$2; shift 2 ;;
         -o) log=$2; shift 2 ;;
+        -d) data=$2; shift 2 ;;
         --) shift; break ;;
         *) echo "measure-frames: unknown argument $1" >&2; exit 2 ;;
     esac
@@ -47,7 +51,7 @@ export PULSE_SERVER="unix:$socket"
 export PULSE_SINK=frames
 for _ in $(seq 50); do pactl info >/dev/null 2>&1 && break; sleep 0.1; done
 
-echo '{"TutorialComple":1}' >"$work/data/preferences.json"
+if [[ -n $data ]]; then cp -r "$data/." "$work/data/"; else echo '{"TutorialComple":1}' >"$work/data/preferences.json"; fi
 xvfb-run -a -n $((100 + RANDOM % 800)) -s "-screen 0 1280x720x24" \
     dotnet "$build/Vellacord.Desktop.dll" --data-dir "$work/data" --timings "$@" >"$log" 2>&1 &
 runner=$!

@@ -47,16 +47,18 @@ sealed class DesktopHost : IDisposable
     /// <summary>Runs until the window closes, the game quits or the frames run out; the exit code.</summary>
     public int Run()
     {
-        // What needs no window runs while it opens: connecting to the sound server, the disc's picture.
+        RaylibLog.Install();
+        // What needs no window runs while it opens: connecting to the sound server, the disc's
+        // picture, the glyphs drawn into their atlases (quietly: raylib warns of every glyph taller
+        // than its size), and what the game's first frames would meet for the first time.
         var opening = Task.Run(SoundDevice.Begin);
         var discPixels = Task.Run(SmoothShapes.DiscPixels);
+        var glyphs = Task.Run(() => RaylibLog.Quietly(FontSet.Rasterize));
+        _ = Task.Run(GameEntry.Prepare);
         var opened = OpenWindow();
         sound = opening.Result;
         if (!opened) return 1;
         Log.Info("Window open");
-        // Then, beside the rest of the start, the glyphs drawn into their atlases (once raylib logs
-        // only its errors: it warns of every glyph taller than its size).
-        var glyphs = Task.Run(FontSet.Rasterize);
         var world = new World();
         var frame = 0;
         try
@@ -124,7 +126,7 @@ sealed class DesktopHost : IDisposable
                 }
                 // Real time is accumulated and the world stepped in fixed steps: a run looks and
                 // plays the same at any frame rate. A scripted run's frames all last the same.
-                loop.Frame(options.Deterministic ? options.DeterministicFrame : Raylib.GetFrameTime(), input);
+                loop.Frame(options.Deterministic ? options.DeterministicFrame : RealFrameLength(frame), input);
                 frameRate?.Mark(FrameRateLog.Part.Step);
 
                 Raylib.BeginDrawing();
@@ -260,6 +262,9 @@ sealed class DesktopHost : IDisposable
         if (options.FrameRate is { } fps) return fps;
         return gameTarget > 0 ? (int)MathF.Round(gameTarget) : 0;
     }
+
+    // raylib gives the first frame no length: it runs one step, so the first screen shows in it, not a frame later.
+    static float RealFrameLength(int frame) => frame == 1 ? MathF.Max(Raylib.GetFrameTime(), FixedStepLoop.DefaultStep) : Raylib.GetFrameTime();
 
     static System.Numerics.Vector2 WindowSize() => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 

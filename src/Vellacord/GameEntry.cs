@@ -1,3 +1,5 @@
+using Vellacord.Achievements;
+using Vellacord.Data;
 using Vellacord.Platform;
 using Vellacord.Screens;
 
@@ -6,6 +8,28 @@ namespace Vellacord;
 /// <summary>Where the host hands over: builds the root object, its camera and the screens.</summary>
 public static class GameEntry
 {
+    /// <summary>
+    /// For a worker, while the host opens its window: meets for the first time what the first
+    /// frames would (the JSON contracts of the profile and the achievement list, which the
+    /// serializer works out by reflection, once, and its reader; the network probe), so the splash
+    /// draws without waiting for them. Reads no file and changes nothing the run keeps.
+    /// </summary>
+    public static void Prepare()
+    {
+        try
+        {
+            _ = Network.IsReachable;
+            var list = new List<Achievement> { new() { Name = "", Description = "" } };
+            var json = GenericSaveLoad.ParseObjectToJson(new UserProfille { achievementsCollection = list });
+            GenericSaveLoad.ParseJsonToObject<UserProfille>(json);
+        }
+        catch (Exception e)
+        {
+            // Only time is lost: the first frame meets it all again.
+            Log.Warning($"Preparing the start beside the window failed: {e.Message}");
+        }
+    }
+
     public static void Start(World world, GameOptions options)
     {
         // A save cut short by a kill is finished or undone before anything reads the files.

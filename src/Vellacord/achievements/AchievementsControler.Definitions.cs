@@ -1,4 +1,5 @@
 using Newtonsoft.Json.Linq;
+using Vellacord.Data;
 using Vellacord.Platform;
 
 namespace Vellacord.Achievements;
@@ -13,11 +14,13 @@ public sealed partial class AchievementsControler
     /// </summary>
     public void ParseJsonAch(JArray jsonArr)
     {
+        // The profile is read once for every name: nothing changes it while the list is built.
+        var progress = AchievementsHelper.LoadSavedProgress();
         for (var i = 0; i < jsonArr.Count; i++)
         {
             try
             {
-                achManager.AddAchievement(BuildAchievement(jsonArr[i]));
+                achManager.AddAchievement(BuildAchievement(jsonArr[i], progress));
             }
             catch (MissingKeyException e)
             {
@@ -25,10 +28,13 @@ public sealed partial class AchievementsControler
                 return;
             }
         }
-        AchievementsHelper.SaveAchievement(achManager._achievements);
+        // Beside the frame: the file only serves a later start without network, and nothing is lost
+        // when it fails (the list is kept in the profile).
+        var list = achManager._achievements;
+        DataBatch.RunLater(() => AchievementsHelper.SaveAchievement(list), e => Log.Error($"The achievement list could not be saved: {e.Message}"));
     }
 
-    static Achievement BuildAchievement(JToken definition)
+    static Achievement BuildAchievement(JToken definition, List<Achievement>? progress)
     {
         var ach = new Achievement
         {
@@ -37,7 +43,7 @@ public sealed partial class AchievementsControler
             Description = Text(definition, "description"),
             Requirement = ReadRequirement(definition),
         };
-        if (AchievementsHelper.LoadAchievementsCollection(ach.Name) is { } saved)
+        if (AchievementsHelper.FindSaved(progress, ach.Name) is { } saved)
         {
             ach.IsUnlocked = saved.IsUnlocked;
             ach.CollectedRequirementsCount = saved.CollectedRequirementsCount;

@@ -40,19 +40,29 @@ public static class AchievementsHelper
     /// The player's saved progress on the achievement of this exact name, read from the profile anew,
     /// or null when the profile holds none (or cannot be read).
     /// </summary>
-    public static Achievement? LoadAchievementsCollection(string? achName)
+    public static Achievement? LoadAchievementsCollection(string? achName) => FindSaved(ReadSavedProgress($"the progress of \"{achName}\""), achName);
+
+    /// <summary>
+    /// The profile's saved progress, read once to join many names with <see cref="FindSaved"/>, as
+    /// <see cref="LoadAchievementsCollection"/> joins one; null when it holds none (or cannot be read).
+    /// </summary>
+    public static List<Achievement>? LoadSavedProgress() => ReadSavedProgress("the achievements' progress");
+
+    /// <summary>The first entry of <paramref name="progress"/> named exactly <paramref name="achName"/>, or null.</summary>
+    public static Achievement? FindSaved(List<Achievement>? progress, string? achName) =>
+        progress?.FirstOrDefault(a => a is not null && string.Equals(a.Name, achName, StringComparison.Ordinal));
+
+    static List<Achievement>? ReadSavedProgress(string what)
     {
-        UserProfille profile;
         try
         {
-            profile = SharedData.GetUserProfile();
+            return SharedData.GetUserProfile().AchievementsCollection;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            Log.Error($"The profile could not be read for the progress of \"{achName}\": {e.Message}");
+            Log.Error($"The profile could not be read for {what}: {e.Message}");
             return null;
         }
-        return profile.AchievementsCollection?.FirstOrDefault(a => a is not null && string.Equals(a.Name, achName, StringComparison.Ordinal));
     }
 
     /// <summary>The bytes of the icon file named <paramref name="iconName"/>, or null when there is none.</summary>

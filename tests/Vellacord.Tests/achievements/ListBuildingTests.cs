@@ -34,6 +34,29 @@ public sealed class ListBuildingTests : IDisposable
     }
 
     [Fact]
+    public void With_the_writer_beside_the_frame_the_list_is_built_without_waiting_for_the_disk()
+    {
+        DataWriter.Start();
+        // The writer stops after a file written first, so the list's file waits behind it.
+        using var release = new ManualResetEventSlim();
+        var window = Environment.CurrentManagedThreadId;
+        FileUtilities.AfterWrite = _ =>
+        {
+            if (Environment.CurrentManagedThreadId != window) release.Wait(TimeSpan.FromSeconds(10));
+        };
+        DataBatch.RunLater(() => FileUtilities.SaveFile([1], "first"), _ => Assert.Fail("nothing fails"));
+
+        var c = f.Controller();
+
+        var path = FileUtilities.GetWritablePath(AchievementsHelper.achievementsFileName);
+        Assert.False(File.Exists(path));
+        Assert.Equal(c.GetAch().Select(a => a.Name), AchievementsHelper.LoadAchievement()!.Select(a => a.Name));
+        release.Set();
+        Assert.True(DataWriter.Flush(TimeSpan.FromSeconds(10)));
+        Assert.Equal(GenericSaveLoad.ParseObjectToJson(c.GetAch()), File.ReadAllText(path));
+    }
+
+    [Fact]
     public void Progress_is_joined_by_exact_name_while_texts_and_targets_come_from_the_definitions()
     {
         SaveProfileCollection(
