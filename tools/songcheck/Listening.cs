@@ -95,6 +95,10 @@ static class Onsets
     /// <summary>The time a hop's strength stands for: its window takes in the attack near its end.</summary>
     public static double TimeOf(Recording r, int f) => f == 0 ? 0 : ((int)(r.Rate * Hop) * f + 0.75 * Frame) / r.Rate;
 
+    // How much more a rise must reach within 50 ms of a cut-out dropout: the sound coming back can
+    // rise by up to about 10 dB with no key behind it.
+    public const double SpliceMarginDb = 2;
+
     /// <summary>The onsets, each with the time its last rise came after it (a chord's keys, frame by frame).</summary>
     public static List<(double At, double Spread)> Find(Recording r, double[] strength, double minGap, double threshold)
     {
@@ -103,6 +107,7 @@ static class Onsets
         {
             if (strength[f] < threshold || (f > 0 && strength[f] < strength[f - 1]) || strength[f] < strength[f + 1]) continue;
             var t = TimeOf(r, f);
+            if (strength[f] < threshold + SpliceMarginDb && r.SplicedNear(t, 0.05)) continue;
             if (onsets.Count > 0 && t - onsets[^1].At < minGap) onsets[^1] = (onsets[^1].At, t - onsets[^1].At);
             else onsets.Add((t, 0));
         }

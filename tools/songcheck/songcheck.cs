@@ -22,7 +22,8 @@ const string Usage = """
       --prefix           the recording holds only the song's beginning: compare the combos up to
                          the last one heard
       --min-combos N     with --prefix: fail when fewer than N combos were heard (default 10)
-      --threshold DB     the summed rise in decibels that makes an onset (default 14)
+      --threshold DB     the summed rise in decibels that makes an onset (default 12; 2 more
+                         within 50 ms of a dropout cut out of the sound)
       --list             print one line per combo
       --trace FILE       write the onset strength of every 10 ms to FILE
     """;
@@ -38,7 +39,7 @@ var countSlack = 0;
 var prefix = false;
 var minCombos = 10;
 var list = false;
-var threshold = 14.0;
+var threshold = 12.0;
 string? trace = null;
 for (var i = 0; i < args.Length; i++)
 {
