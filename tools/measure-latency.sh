@@ -40,8 +40,13 @@ trap cleanup EXIT
 
 mkdir -p "$work/home" "$work/runtime" "$work/data"
 socket="$work/runtime/native"
+# The whole server runs at a real-time priority where that is allowed: its main thread, which asks
+# the game's stream for more, otherwise waits behind the software renderer's threads, and the
+# recording shows that wait as the game's sound running dry.
+realtime=(chrt -r 20)
+chrt -r 20 true 2>/dev/null || realtime=()
 HOME="$work/home" XDG_CONFIG_HOME="$work/home" XDG_RUNTIME_DIR="$work/runtime" PULSE_RUNTIME_PATH="$work/runtime" \
-    pulseaudio -n --daemonize=no --exit-idle-time=-1 --use-pid-file=no --disable-shm=yes --log-target=stderr --log-level=error \
+    "${realtime[@]}" pulseaudio -n --daemonize=no --exit-idle-time=-1 --use-pid-file=no --disable-shm=yes --log-target=stderr --log-level=error \
     -L "module-native-protocol-unix socket=$socket auth-anonymous=1" \
     -L "module-null-sink sink_name=latency rate=48000 channels=2" \
     2>"$work/pulse.log" &

@@ -6,17 +6,20 @@ namespace Vellacord.Desktop;
 
 /// <summary>
 /// The game's mixer on an audio output with a short buffer. PulseAudio (or PipeWire's stand-in for
-/// it) is fed 1 ms at a time with 10 ms queued at first, so a voice started by a touch is mixed
+/// it) is fed 1 ms at a time with 15 ms queued at first, so a voice started by a touch is mixed
 /// within a millisecond and heard a queue later; each time the queue runs dry (a busy machine) the
-/// stream opens again with 5 ms more, up to 80 ms. Without PulseAudio, raylib's device plays the
-/// same mix with its own, longer buffer. Samples are decoded on worker threads into the mixer's bank, each when first wanted.
+/// stream opens again with 5 ms more, up to 80 ms. The server keeps about half of the queue in the
+/// stream's buffer: 10 ms queued left 5 ms, which the server's own late answers ran through even on
+/// a quiet virtual machine (and each reopening is a gap of its own), while 20 ms added 3–5 ms to a
+/// key's sound. Without PulseAudio, raylib's device plays the same mix with its own, longer buffer.
+/// Samples are decoded on worker threads into the mixer's bank, each when first wanted.
 /// </summary>
 sealed class SoundDevice : IDisposable
 {
     public const int SampleRate = 48000;
     // What one render and one write cover: a voice joins the mix at the next of these.
     const int ChunkFrames = SampleRate / 1000;
-    const int FirstQueueMs = 10;
+    const int FirstQueueMs = 15;
     const int QueueStepMs = 5;
     const int MostQueueMs = 80;
     const int RaylibBufferFrames = SampleRate / 40;
@@ -117,9 +120,12 @@ sealed class SoundDevice : IDisposable
     {
         var buffer = new short[ChunkFrames * 2];
         var sinceOpen = System.Diagnostics.Stopwatch.StartNew();
+        var watch = new LoopWatch();
         while (!stopping)
         {
+            watch.Mixing();
             mixer.Render(buffer);
+            watch.Waiting();
             // Blocks while the server's buffer is full: this is what paces the mix, and each render
             // waits there for at most a chunk before it is queued.
             if (!Pulse.Write(pulse, buffer, out var problem))
@@ -127,6 +133,7 @@ sealed class SoundDevice : IDisposable
                 Log.Error($"The sound output stopped: {problem}");
                 return;
             }
+            watch.Checking();
             // The first half second of a stream is its own filling up.
             if (sinceOpen.Elapsed.TotalSeconds < 0.5) continue;
             // Hardly more than the chunk just written still queued: the sink is about to run dry, or
@@ -134,7 +141,9 @@ sealed class SoundDevice : IDisposable
             // only a note cut short asks for a longer queue.
             if (queueMs < MostQueueMs && Pulse.Latency(pulse) < 2000 && mixer.Sounding)
             {
-                if (Reopen(queueMs + QueueStepMs)) Log.Info($"The sound ran dry; now {queueMs} ms are queued");
+                var seen = watch.Describe();
+                var reopening = System.Diagnostics.Stopwatch.StartNew();
+                if (Reopen(queueMs + QueueStepMs)) Log.Info($"The sound ran dry; now {queueMs} ms are queued, reopened in {reopening.Elapsed.TotalMilliseconds:F1} ms ({seen})");
                 sinceOpen.Restart();
             }
             // A spell of load is over: a shorter queue again, reopened while nothing sounds, so no note is cut.
@@ -144,6 +153,49 @@ sealed class SoundDevice : IDisposable
                 sinceOpen.Restart();
             }
         }
+    }
+
+    /// <summary>
+    /// What held the sound loop up over the last second, for the log when the sound runs dry: a
+    /// long wait in the write is the server answering late, a long mix or check is this process (a
+    /// pause of the runtime shows as its own figure).
+    /// </summary>
+    sealed class LoopWatch
+    {
+        readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
+        double since, mark, longestMix, longestWait, longestCheck;
+        TimeSpan pausedBefore = GC.GetTotalPauseDuration();
+        Phase phase;
+
+        enum Phase { Mixing, Waiting, Checking }
+
+        public void Mixing() => Enter(Phase.Mixing);
+
+        public void Waiting() => Enter(Phase.Waiting);
+
+        public void Checking() => Enter(Phase.Checking);
+
+        void Enter(Phase next)
+        {
+            var now = clock.Elapsed.TotalMilliseconds;
+            var spent = now - mark;
+            switch (phase)
+            {
+                case Phase.Mixing: longestMix = Math.Max(longestMix, spent); break;
+                case Phase.Waiting: longestWait = Math.Max(longestWait, spent); break;
+                default: longestCheck = Math.Max(longestCheck, spent); break;
+            }
+            mark = now;
+            phase = next;
+            if (now - since < 1000) return;
+            since = now;
+            longestMix = longestWait = longestCheck = 0;
+            pausedBefore = GC.GetTotalPauseDuration();
+        }
+
+        public string Describe() =>
+            $"the last second's longest wait for the server {longestWait:F1} ms, mix {longestMix:F1} ms, check {longestCheck:F1} ms; " +
+            $"the runtime paused {(GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds:F1} ms";
     }
 
     bool Reopen(int ms)
