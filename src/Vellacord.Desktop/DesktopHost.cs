@@ -50,11 +50,12 @@ sealed class DesktopHost : IDisposable
         RaylibLog.Install();
         // What needs no window runs while it opens: connecting to the sound server, the disc's
         // picture, the glyphs drawn into their atlases (quietly: raylib warns of every glyph taller
-        // than its size), and what the game's first frames would meet for the first time.
+        // than its size), and what the first frames and the first log line would meet for the first time.
         var opening = Task.Run(SoundDevice.Begin);
         var discPixels = Task.Run(SmoothShapes.DiscPixels);
         var glyphs = Task.Run(() => RaylibLog.Quietly(FontSet.Rasterize));
         _ = Task.Run(GameEntry.Prepare);
+        _ = Task.Run(Log.Prepare);
         var opened = OpenWindow();
         sound = opening.Result;
         if (!opened) return 1;

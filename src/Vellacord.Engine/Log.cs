@@ -35,7 +35,20 @@ public static class Log
         Sink?.Invoke(level, message);
     }
 
-    static double SecondsSinceStart => (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
+    static double SecondsSinceStart => (DateTime.Now - ProcessStart.Value).TotalSeconds;
+
+    // Read once: asking the system for it takes milliseconds.
+    static readonly Lazy<DateTime> ProcessStart = new(() => System.Diagnostics.Process.GetCurrentProcess().StartTime);
+
+    /// <summary>
+    /// Makes ready what the first line written would wait for (the console's error stream, with
+    /// timestamps the process's start time: 10–20 ms together), for a worker at start.
+    /// </summary>
+    public static void Prepare()
+    {
+        Console.Error.Flush();
+        if (Timestamps) _ = ProcessStart.Value;
+    }
 
     public static void Reset()
     {

@@ -17,10 +17,50 @@ public sealed partial class Sequence
             e.End = e.Start + e.Tween.TotalDuration;
         }
         laidOutLength = Length;
-        forward = entries.OrderBy(e => e.Start).ThenBy(e => e.Order).ToArray();
-        backward = entries.OrderByDescending(e => e.End).ThenByDescending(e => e.Order).ToArray();
-        stops = entries.SelectMany(e => new[] { e.Start, e.End }).Distinct().OrderBy(x => x).ToArray();
+        // Sorted by hand, not with LINQ: a sequence has a few children, and LINQ's generic code over
+        // doubles would be compiled when the first sequence starts (the splash's first frame).
+        forward = [.. entries];
+        Sort(forward, static (a, b) => a.Start != b.Start ? a.Start.CompareTo(b.Start) : a.Order.CompareTo(b.Order));
+        backward = [.. entries];
+        Sort(backward, static (a, b) => a.End != b.End ? b.End.CompareTo(a.End) : b.Order.CompareTo(a.Order));
+        stops = Stops(entries);
         return true;
+    }
+
+    static void Sort(Entry[] items, Func<Entry, Entry, int> compare)
+    {
+        for (var i = 1; i < items.Length; i++)
+        {
+            var item = items[i];
+            var j = i - 1;
+            for (; j >= 0 && compare(items[j], item) > 0; j--) items[j + 1] = items[j];
+            items[j + 1] = item;
+        }
+    }
+
+    // Every child's start and end, in order, each time once.
+    static double[] Stops(List<Entry> entries)
+    {
+        var times = new double[entries.Count * 2];
+        var count = 0;
+        foreach (var e in entries)
+        {
+            Add(e.Start);
+            Add(e.End);
+        }
+        var stops = new double[count];
+        Array.Copy(times, stops, count);
+        return stops;
+
+        void Add(double time)
+        {
+            var j = count - 1;
+            for (; j >= 0 && times[j].CompareTo(time) > 0; j--) { }
+            if (j >= 0 && times[j].Equals(time)) return;
+            Array.Copy(times, j + 1, times, j + 2, count - j - 1);
+            times[j + 1] = time;
+            count++;
+        }
     }
 
     private protected override void Seek(long loop, float f, bool silent)
