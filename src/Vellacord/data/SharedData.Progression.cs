@@ -42,21 +42,68 @@ public static partial class SharedData
 
     public static float getEXPandLevel(int exp) => Progression.Level(exp);
 
-    /// <summary>The stored best results of a title, or six zeros for a title never played. Writes nothing.</summary>
+    /// <summary>
+    /// The stored best results of a title, or six zeros for a title never played: a copy the caller
+    /// may change. Writes nothing.
+    /// </summary>
     public static SongBestScore GetBestScoreInCurrentMod(string? nameSong)
     {
         var result = new SongBestScore { mySong = nameSong, bestScore = new int[SongBestScore.Entries] };
         if (!FileUtilities.IsFileExist(fileLocalBestScore)) return result;
-        var stored = GenericSaveLoad.LoadObjectFromFile<List<SongBestScore>>(fileLocalBestScore);
-        var found = stored?.FirstOrDefault(s => s is not null && string.Equals(s.mySong, nameSong, StringComparison.Ordinal));
-        result.bestScoreBySpeed = found?.bestScoreBySpeed;
-        if (found?.bestScore is { } scores)
+        var found = StoredBestScores().Of(nameSong);
+        if (found is null) return result;
+        if (found.bestScoreBySpeed is { } bySpeed)
+        {
+            result.bestScoreBySpeed = new Dictionary<string, int[]>(bySpeed.Count, StringComparer.Ordinal);
+            foreach (var (speed, scores) in bySpeed) result.bestScoreBySpeed[speed] = (int[])scores?.Clone()!;
+        }
+        if (found.bestScore is { } stored)
         {
             // A short array from an older or edited file still gets all six places.
-            result.bestScore = scores.Length >= SongBestScore.Entries ? scores : scores.Concat(new int[SongBestScore.Entries - scores.Length]).ToArray();
+            result.bestScore = new int[Math.Max(stored.Length, SongBestScore.Entries)];
+            stored.CopyTo(result.bestScore, 0);
         }
         return result;
     }
+
+    // The best-score file as last read: the song book asks for a record per row, and parsing the
+    // whole file for each cost a frame its time. Kept with the bytes it was read from, so a file
+    // that changed in any way (a play, another run, a hand edit) is read again.
+    static BestScoresRead? bestScoresRead;
+
+    sealed class BestScoresRead
+    {
+        public readonly byte[]? Bytes;
+        readonly Dictionary<string, SongBestScore> byTitle = new(StringComparer.Ordinal);
+        readonly SongBestScore? untitled;
+
+        public BestScoresRead(byte[]? bytes, List<SongBestScore>? records)
+        {
+            Bytes = bytes;
+            // The first record of a title counts, as a search from the start of the list finds it.
+            foreach (var record in records ?? [])
+            {
+                if (record is null) continue;
+                if (record.mySong is { } title) byTitle.TryAdd(title, record);
+                else untitled ??= record;
+            }
+        }
+
+        public SongBestScore? Of(string? title) => title is null ? untitled : byTitle.GetValueOrDefault(title);
+    }
+
+    static BestScoresRead StoredBestScores()
+    {
+        var bytes = FileUtilities.LoadFile(fileLocalBestScore);
+        if (bytes is null) return bestScoresRead = new BestScoresRead(null, null);
+        if (bestScoresRead is { Bytes: { } known } read && (known == bytes || known.AsSpan().SequenceEqual(bytes))) return read;
+        // Read whole again, damaged files kept aside with their message as any load does.
+        var records = GenericSaveLoad.LoadObjectFromFile<List<SongBestScore>>(fileLocalBestScore);
+        return bestScoresRead = new BestScoresRead(bytes, records);
+    }
+
+    /// <summary>Forgets the best scores read (a fresh run).</summary>
+    internal static void ForgetBestScoresRead() => bestScoresRead = null;
 
     /// <summary>
     /// Stores the last play as the best of its song, mode and speed when it beats the stored score; the stars of

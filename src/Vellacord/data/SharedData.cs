@@ -84,6 +84,7 @@ public static partial class SharedData
         versionStore = 0;
         versionNewSongs = 0;
         currentPianoName = "Grand Piano";
+        ForgetBestScoresRead();
         DamagedData.Reset();
         DataBatch.Reset();
     }

@@ -38,14 +38,19 @@ public class SongBestScore
     /// </summary>
     public int[] BestAcrossSpeeds()
     {
-        var best = ScoresAt(GameSpeed.slow).Take(Entries).ToArray();
-        if (best.Length < Entries) Array.Resize(ref best, Entries);
-        foreach (var speed in Enum.GetValues<GameSpeed>())
-        {
-            var scores = ScoresAt(speed);
-            for (var i = 0; i < Entries && i < scores.Length; i++) best[i] = Math.Max(best[i], scores[i]);
-        }
+        // Plain loops: LINQ over ints and the enum's list of values are generic framework code, which
+        // is compiled in the frame that first meets it, and the song book's rows meet this.
+        var best = new int[Entries];
+        var slow = ScoresAt(GameSpeed.slow);
+        Array.Copy(slow, best, Math.Min(slow.Length, Entries));
+        RaiseTo(best, ScoresAt(GameSpeed.standard));
+        RaiseTo(best, ScoresAt(GameSpeed.fast));
         return best;
+    }
+
+    static void RaiseTo(int[] best, int[] scores)
+    {
+        for (var i = 0; i < Entries && i < scores.Length; i++) best[i] = Math.Max(best[i], scores[i]);
     }
 
     public void SetScoresAt(GameSpeed speed, int[] scores)

@@ -174,4 +174,17 @@ public sealed partial class StoreHelper : Component
     }
 
     public void SaveStoreData() => GenericSaveLoad.SaveObjectToFile(storeData, STORE_FILE_NAME);
+
+    bool saveMet;
+
+    /// <summary>
+    /// Turns the wallet into its JSON once, writing nothing: the first save of a run otherwise meets
+    /// that code in its frame (a few milliseconds), and the first is often a free song given on a tap.
+    /// </summary>
+    public void PrepareSave()
+    {
+        if (saveMet || !isInit || storeData is null) return;
+        saveMet = true;
+        _ = GenericSaveLoad.ParseObjectToJson(storeData);
+    }
 }

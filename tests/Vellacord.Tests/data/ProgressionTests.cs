@@ -195,6 +195,23 @@ public sealed class ProgressionTests : IDisposable
     }
 
     [Fact]
+    public void A_record_read_is_the_callers_own_and_a_file_changed_since_is_read_again()
+    {
+        game.Write(SharedData.fileLocalBestScore, "[{\"mySong\":\"Alpha\",\"bestScore\":[1,2,3,4,5,6],\"bestScoreBySpeed\":{\"fast\":[7,0,0,1,0,0]}}]");
+        var first = SharedData.GetBestScoreInCurrentMod("Alpha");
+        first.bestScore[0] = 99;
+        first.bestScoreBySpeed!["fast"][0] = 99;
+        var again = SharedData.GetBestScoreInCurrentMod("Alpha");
+        Assert.Equal((1, 7), (again.bestScore[0], again.ScoresAt(GameSpeed.fast)[0]));
+
+        // Another run, or a hand, wrote the file meanwhile.
+        game.Write(SharedData.fileLocalBestScore, "[{\"mySong\":\"Alpha\",\"bestScore\":[10,2,3,4,5,6]},{\"mySong\":\"Beta\",\"bestScore\":[5]}]");
+        var changed = SharedData.GetBestScoreInCurrentMod("Alpha");
+        Assert.Equal((10, 0), (changed.bestScore[0], changed.ScoresAt(GameSpeed.fast)[0]));
+        Assert.Equal(new[] { 5, 0, 0, 0, 0, 0 }, SharedData.GetBestScoreInCurrentMod("Beta").bestScore);
+    }
+
+    [Fact]
     public void A_best_score_is_stored_at_its_mode_with_its_stars()
     {
         Played("Alpha", Rank.Medium, 900, 2);

@@ -124,6 +124,33 @@ public sealed class SongsBookTests : IDisposable
     }
 
     [Fact]
+    public void The_modes_are_built_hidden_while_the_book_shows_and_a_tap_shows_that_screen_with_the_song()
+    {
+        GenericSaveLoad.SaveObjectToFile(new List<SongBestScore>
+        {
+            new() { mySong = "Pop One", bestScore = new[] { 1200, 800, 0, 3, 1, 0 }, bestScoreBySpeed = new() { ["fast"] = new[] { 0, 0, 700, 0, 0, 2 } } },
+        }, SharedData.fileLocalBestScore);
+        var book = f.OpenBook();
+        Assert.Null(f.Manager.GetLoaded(ScreenNames.SelectMod));
+        f.Test.Steps((int)(SongsBook.PrepareModesDelay * 60) + 4);
+
+        var modes = Assert.IsType<SelectMod>(f.Manager.GetLoaded(ScreenNames.SelectMod));
+        Assert.False(modes.IsShown || modes.ShownBefore);
+        Assert.True(f.Manager.IsShowing(ScreenNames.SongBookScreen));
+        // Meeting the wallet's save code writes nothing: a new wallet is written when a song is given.
+        Assert.False(f.Game.Has(StoreHelper.STORE_FILE_NAME));
+
+        Tap(book, "p1");
+        Assert.Same(modes, f.Manager.GetLoaded(ScreenNames.SelectMod));
+        Assert.True(modes.IsShown);
+        Assert.True(f.Game.Has(StoreHelper.STORE_FILE_NAME));
+        Assert.Equal("Pop One", modes.nameSong!.text);
+        Assert.Equal((3, 1, 0), (Active(modes.starEasy), Active(modes.starMedium), Active(modes.starHard)));
+        modes.toggleGroup!.Toggles.First(t => t.gameObject.name == "fast").isOn = true;
+        Assert.Equal((0, 0, 2), (Active(modes.starEasy), Active(modes.starMedium), Active(modes.starHard)));
+    }
+
+    [Fact]
     public void A_second_tap_while_the_first_is_handled_opens_nothing_more()
     {
         var book = f.OpenBook();

@@ -36,9 +36,8 @@ public sealed class SelectMod : ScreenBase
     public const string PreviewText = "♪ Preview";
     public const string StopPreviewText = "Stop preview";
 
-    protected override void OnFirstShow()
+    protected override void OnScreenCreated()
     {
-        ScreenCamera.Give(m_Canvas);
         // The stars shown are those won at the speed chosen.
         foreach (var toggle in toggleGroup?.Toggles ?? Array.Empty<Toggle>())
         {
@@ -47,6 +46,17 @@ public sealed class SelectMod : ScreenBase
                 if (on) ShowStarsAtChosenSpeed();
             });
         }
+    }
+
+    protected override void OnFirstShow() => ScreenCamera.Give(m_Canvas);
+
+    // Built ahead while the song book shows (SongsBook.PrepareModes): the speeds are set as a
+    // showing sets them, so the code of the toggles and the stars (the best scores read, the speed
+    // parsed) is met before the frame of the tap that opens the modes.
+    protected override bool OnPrepare(int piece)
+    {
+        ChooseFirstSpeed();
+        return false;
     }
 
     protected override void OnHide() => preview?.Stop();
@@ -83,11 +93,7 @@ public sealed class SelectMod : ScreenBase
     protected override void OnShow()
     {
         ReStartStar();
-        if (toggleGroup is not null && toggleGroup.gameObject.Children.Count > 0
-            && toggleGroup.gameObject.Children[0].GetComponent<Toggle>() is { } first)
-        {
-            first.isOn = true;
-        }
+        ChooseFirstSpeed();
         var song = SharedData.Songmodel;
         if (nameSong is not null) nameSong.text = song?.namesong ?? "";
         ShowFacts(song);
@@ -109,6 +115,15 @@ public sealed class SelectMod : ScreenBase
         if (song is null) return;
         SharedData.songForUpdateContent = song.Clone();
         SharedData.updateContent = true;
+    }
+
+    void ChooseFirstSpeed()
+    {
+        if (toggleGroup is not null && toggleGroup.gameObject.Children.Count > 0
+            && toggleGroup.gameObject.Children[0].GetComponent<Toggle>() is { } first)
+        {
+            first.isOn = true;
+        }
     }
 
     public void SelectModBtnTap(string mod)

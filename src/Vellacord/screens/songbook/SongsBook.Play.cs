@@ -62,6 +62,20 @@ public sealed partial class SongsBook
         OpenModes();
     }
 
+    /// <summary>Seconds after the book shows that the mode screen is built ahead.</summary>
+    public const float PrepareModesDelay = 0.5f;
+
+    /// <summary>
+    /// Builds the mode screen hidden while the book shows, and meets the code of the wallet's save,
+    /// so the tap that gives a free song and opens its modes does neither for the first time in its frame.
+    /// </summary>
+    public void PrepareModes()
+    {
+        if (!IsShown || Manager is not { } manager) return;
+        if (manager.GetLoaded(ScreenNames.SelectMod) is null) manager.Prepare(ScreenNames.SelectMod);
+        StoreHelper.Instance?.PrepareSave();
+    }
+
     // A refused change leaves the book shown: it must take taps again.
     void OpenModes() => Navigation.ChangeScene(ScreenNames.SelectMod, true, opened =>
     {

@@ -137,6 +137,7 @@ public sealed partial class SongsBook : ScreenBase
         // Saved data that did not read is told once, here where the player lands.
         if (DamagedData.TakeNotice() is { } notice) toast?.Show(notice, 3 * Toast.Seconds);
         SharedData.learnSong = false;
+        Invoke(nameof(PrepareModes), PrepareModesDelay);
         if (SharedData.updateContent)
         {
             SharedData.updateContent = false;
