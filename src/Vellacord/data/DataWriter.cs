@@ -52,6 +52,8 @@ public static class DataWriter
         lock (gate)
         {
             Background = true;
+            // Started now, not by the first change handed over: starting a thread waits for it.
+            StartWorker();
             if (!exitHooked)
             {
                 exitHooked = true;
@@ -98,16 +100,16 @@ public static class DataWriter
             }
             foreach (var (path, bytes) in files) handedOver[path] = (bytes, change);
             waiting.Enqueue(change);
-            if (worker is null)
-            {
-                worker = new Thread(Work) { IsBackground = true, Name = "Data writer", Priority = ThreadPriority.BelowNormal };
-                worker.Start();
-            }
-            else
-            {
-                Monitor.PulseAll(gate);
-            }
+            StartWorker();
+            Monitor.PulseAll(gate);
         }
+    }
+
+    static void StartWorker()
+    {
+        if (worker is not null) return;
+        worker = new Thread(Work) { IsBackground = true, Name = "Data writer", Priority = ThreadPriority.BelowNormal };
+        worker.Start();
     }
 
     static void WriteNow(Dictionary<string, byte[]> files, Action<Exception>? failed)

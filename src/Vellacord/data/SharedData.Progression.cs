@@ -150,6 +150,9 @@ public static partial class SharedData
         var list = RemoveOldSong(fileLocalBestScore, Songmodel.namesong);
         list.Add(record);
         GenericSaveLoad.SaveObjectToFile(list, fileLocalBestScore);
+        // What was just written is what the next read finds (the song book after this result), so it
+        // need not be parsed back; a write that fails leaves other bytes in the file, read anew.
+        if (FileUtilities.LoadFile(fileLocalBestScore) is { } written) bestScoresRead = new BestScoresRead(written, list);
         return true;
     }
 
