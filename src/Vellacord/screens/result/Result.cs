@@ -107,9 +107,18 @@ public sealed partial class Result : ScreenBase
             plotted = PlayTimings.Combos.Count;
             return true;
         }
-        _ = SharedData.GetBestScoreInCurrentMod(SharedData.Songmodel?.namesong);
-        _ = SharedData.GetEXPInMod();
-        _ = GenericSaveLoad.ParseObjectToJson(SharedData.GetUserProfile());
+        if (piece == 1)
+        {
+            _ = SharedData.GetBestScoreInCurrentMod(SharedData.Songmodel?.namesong);
+            _ = SharedData.GetEXPInMod();
+            return true;
+        }
+        // The profile's JSON written and read back, with an achievement in it: the achievements
+        // counted on leaving the result and the song book's profile bar read the profile this
+        // result writes, and would otherwise meet that code in the book's first frame.
+        var profile = SharedData.GetUserProfile();
+        if (profile.AchievementsCollection is not { Count: > 0 }) profile.AchievementsCollection = [new Achievements.Achievement()];
+        _ = GenericSaveLoad.ParseJsonToObject<UserProfille>(GenericSaveLoad.ParseObjectToJson(profile));
         return false;
     }
 
