@@ -40,7 +40,7 @@ sealed class ShapeDrawer
         var fill = c.Fill == FillMethod.None ? 1 : Math.Clamp(c.FillAmount, 0, 1);
         var cropped = c.Fill is FillMethod.Horizontal or FillMethod.Vertical && fill < 1;
         // Curved shapes cannot be cut by a rectangle in their own frame; the scissor does it, unrotated.
-        var scissorCrop = cropped && kind is DrawKind.RoundedRectangle or DrawKind.Circle or DrawKind.Ring;
+        var scissorCrop = cropped && kind is DrawKind.RoundedRectangle or DrawKind.Circle or DrawKind.Ring or DrawKind.DiscStack;
         if (scissorCrop && !CropScissor(c, w, h, fill)) return;
 
         Rlgl.PushMatrix();
@@ -54,6 +54,9 @@ sealed class ShapeDrawer
                 case DrawKind.Circle:
                 case DrawKind.Ring:
                     Round(kind, w, h, c.RingThickness, c.Fill == FillMethod.Radial360 ? fill : 1, c.FillClockwise, color, c.Outline is null || c.OutlineWidth <= 0);
+                    break;
+                case DrawKind.DiscStack:
+                    smooth.DiscStack(w / 2, h / 2, c.StackCount, c.StackStep, Segments(MathF.Max(w, h) / 2, 1), color);
                     break;
                 case DrawKind.Texture:
                     Picture(texture!.Value, c, w, h, fill, color);

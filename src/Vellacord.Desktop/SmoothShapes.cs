@@ -121,6 +121,49 @@ sealed class SmoothShapes : IDisposable
         Band(color, closed: end - start >= 360);
     }
 
+    /// <summary>
+    /// <paramref name="count"/> ellipses of <paramref name="color"/> stacked about the origin, each
+    /// <paramref name="step"/> of the full radii smaller than the one under it, as one mesh without
+    /// overlap. Between two edges the colour is that of the discs over the spot together: k layers
+    /// of opacity a cover 1 - (1 - a)^k. Across each edge its alpha runs over one pixel from the
+    /// stack outside to the stack inside, which is what the smoothed edge of one more disc blended
+    /// on the stack gives (that blend is linear in the edge's coverage).
+    /// </summary>
+    public void DiscStack(float rx, float ry, int count, float step, int segments, RlColor color)
+    {
+        // Edges closer than their one-pixel ramps would fold over each other: fewer discs then.
+        var spacing = step * MathF.Min(rx, ry);
+        var edges = Math.Max(1, count);
+        if (spacing < 1.5f) edges = 1;
+        while (edges > 1 && (1 - (edges - 1) * step) * MathF.Min(rx, ry) < 1.5f) edges--;
+        var layer = color.A / 255f;
+        RlColor Stacked(int k) => new(color.R, color.G, color.B, (byte)MathF.Round((1 - MathF.Pow(1 - layer, k)) * 255));
+        Arc(outer, rx, ry, -90, 270, segments);
+        Normals(outer, normals, closed: true);
+        var n = outer.Count;
+        for (var j = 0; j < edges; j++)
+        {
+            var s = 1 - j * step;
+            var (over, under) = (Stacked(j), Stacked(j + 1));
+            var last = j == edges - 1;
+            var t = 1 - (j + 1) * step;
+            Rlgl.CheckRenderBatchLimit(8 * n + 8);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+            for (var i = 0; i < n; i++)
+            {
+                var i2 = (i + 1) % n;
+                var (a, b) = (outer[i] * s, outer[i2] * s);
+                var (na, nb) = (normals[i] * 0.5f, normals[i2] * 0.5f);
+                // The edge's ramp, then the flat band down to the next edge's ramp (or the middle).
+                Quad(a + na, b + nb, b - nb, a - na, over, over, under, under);
+                if (last) Quad(Vector2.Zero, a - na, b - nb, b - nb, under, under, under, under);
+                else Quad(a - na, b - nb, outer[i2] * t + nb, outer[i] * t + na, under, under, under, under);
+            }
+            Rlgl.End();
+        }
+    }
+
     /// <summary>A rounded rectangle about the origin; <paramref name="radius"/> in pixels.</summary>
     public void RoundedRectangle(float w, float h, float radius, int cornerSegments, RlColor color)
     {

@@ -9,6 +9,7 @@ public enum DrawKind
     RoundedRectangle,
     Circle,
     Ring,
+    DiscStack,
     Texture,
     Text,
 }
@@ -29,6 +30,8 @@ public sealed class DrawCommand
     public Color Color;
     public float CornerRadius;
     public float RingThickness;
+    public int StackCount;
+    public float StackStep;
     public string? Texture;
     public bool TextureIsFile;
     public FillMethod Fill;
@@ -53,6 +56,8 @@ public sealed class DrawCommand
         Color = default;
         CornerRadius = 0;
         RingThickness = 0;
+        StackCount = 0;
+        StackStep = 0;
         Texture = null;
         TextureIsFile = false;
         Fill = default;

@@ -8,6 +8,14 @@ public enum Shape
     RoundedRectangle,
     Circle,
     Ring,
+
+    /// <summary>
+    /// <see cref="Image.stackCount"/> discs of the colour laid one on another about the same centre,
+    /// each smaller than the one under it by <see cref="Image.stackStep"/> of the full size: a glow
+    /// that brightens in steps towards the middle. Drawn blending each pixel once, however many
+    /// discs lie over it.
+    /// </summary>
+    DiscStack,
 }
 
 public enum FillMethod
@@ -53,6 +61,11 @@ public sealed class Image : Graphic
 
     /// <summary>Ring thickness as a fraction of the radius.</summary>
     public float ringThickness = 0.18f;
+
+    /// <summary>How many discs a <see cref="Shape.DiscStack"/> holds, and how much smaller each is (a fraction of the size).</summary>
+    public int stackCount = 1;
+
+    public float stackStep;
 
     public FillMethod fillMethod = FillMethod.None;
     public float fillAmount = 1f;

@@ -123,7 +123,7 @@ public sealed class RenderQueue
         var center = new Vector2((min.X + max.X) / 2, h - (min.Y + max.Y) / 2);
         var size = max - min;
         var image = focused.GetComponent<Image>();
-        var round = image is { shape: Shape.Circle or Shape.Ring } && MathF.Abs(size.X - size.Y) < 1;
+        var round = image is { shape: Shape.Circle or Shape.Ring or Shape.DiscStack } && MathF.Abs(size.X - size.Y) < 1;
         var corner = image is { shape: Shape.RoundedRectangle } ? MathF.Min(image.cornerRadius * f, MathF.Min(size.X, size.Y) / 2) : 0;
         var band = nav.RingGap * f;
         var line = nav.RingWidth * f;
@@ -235,6 +235,8 @@ public sealed class RenderQueue
         cmd.Color = color;
         cmd.CornerRadius = img.cornerRadius * f;
         cmd.RingThickness = img.ringThickness * MathF.Min(size.X, size.Y) / 2;
+        cmd.StackCount = img.stackCount;
+        cmd.StackStep = img.stackStep;
         cmd.Fill = img.fillMethod;
         cmd.FillAmount = Math.Clamp(img.fillAmount, 0, 1);
         cmd.FillClockwise = img.fillClockwise;
@@ -267,6 +269,7 @@ public sealed class RenderQueue
         Shape.RoundedRectangle => DrawKind.RoundedRectangle,
         Shape.Circle => DrawKind.Circle,
         Shape.Ring => DrawKind.Ring,
+        Shape.DiscStack => DrawKind.DiscStack,
         _ => DrawKind.Rectangle,
     };
 

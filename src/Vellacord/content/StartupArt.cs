@@ -11,14 +11,11 @@ public static class StartupArt
     public static Image Background(GameObject layer)
     {
         var bg = Widgets.Fill(Widgets.Stretch(layer, "Background"), Theme.Background.WithAlpha(0));
-        // A soft glow behind the logo: overlapping faint discs, brightest in the middle. Part of the
+        // A soft glow behind the logo: faint discs stacked, brightest in the middle. Part of the
         // background, so it fades in with it.
-        for (var i = 0; i < 16; i++)
-        {
-            var d = 1040 - i * 48;
-            var disc = Widgets.Box(bg.gameObject, $"Glow{i}", Widgets.Center, new Vector2(d, d), new Vector2(0, 40), Theme.SurfaceHigh.WithAlpha(0.045f), Shape.Ring);
-            disc.ringThickness = 1;
-        }
+        var glow = Widgets.Box(bg.gameObject, "Glow", Widgets.Center, new Vector2(1040, 1040), new Vector2(0, 40), Theme.SurfaceHigh.WithAlpha(0.045f), Shape.DiscStack);
+        glow.stackCount = 16;
+        glow.stackStep = 48f / 1040;
         var follow = bg.gameObject.AddComponent<FollowAlpha>();
         follow.source = bg;
         follow.Capture();
