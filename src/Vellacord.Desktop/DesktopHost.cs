@@ -73,6 +73,7 @@ sealed class DesktopHost : IDisposable
             fonts = FontSet.Load(glyphs.Result);
             TextMetrics.Measure = fonts.Measure;
             var renderer = new Renderer(fonts, textures, smooth);
+            renderer.MeetDriver();
             // The disk's flushes (10 ms and more) are no part of a frame: the data files are written beside it.
             global::Vellacord.Data.DataWriter.Start();
             GameEntry.Start(world, options.Game);

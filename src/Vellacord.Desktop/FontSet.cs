@@ -222,6 +222,15 @@ sealed class FontSet : IDisposable
     /// </summary>
     public static string Prepare(string text) => TextElements.ForFont(text, hasGlyph);
 
+    /// <summary>Each atlas drawn once, a few pixels faint at the corner (see <see cref="Renderer.MeetDriver"/>).</summary>
+    public void DrawAtlasesOnce(Raylib_cs.Color faint)
+    {
+        foreach (var (_, font, _) in fonts)
+        {
+            Raylib.DrawTexturePro(font.Texture, new Rectangle(0, 0, 4, 4), new Rectangle(0, 0, 4, 4), Vector2.Zero, 0, faint);
+        }
+    }
+
     public void Dispose()
     {
         var builtIn = Raylib.GetFontDefault().Texture.Id;

@@ -82,8 +82,8 @@ sealed class FrameRateLog
         collectionsAtStart = GC.CollectionCount(0);
         StepTimings.Current?.NextFrame();
         framesSinceChange++;
-        last = now;
-        mark = now;
+        // The log's own time (--timings only) is no part of the next frame.
+        last = mark = clock.Elapsed.TotalSeconds;
         frames++;
         if (now - windowStart < 1) return;
         double Ms(Part p) => spent[(int)p] / frames * 1000;

@@ -12,12 +12,14 @@ sealed class Renderer
 
     readonly FontSet fonts;
     readonly ShapeDrawer shapes;
+    readonly SmoothShapes smooth;
     readonly FlatBackdrop backdrop = new();
     (int x, int y, int w, int h)? scissor;
 
     public Renderer(FontSet fonts, TextureCache textures, SmoothShapes smooth)
     {
         this.fonts = fonts;
+        this.smooth = smooth;
         shapes = new ShapeDrawer(textures, smooth, SetScissor);
     }
 
@@ -32,11 +34,55 @@ sealed class Renderer
         for (var i = first; i < list.Count; i++)
         {
             var c = list[i];
-            if (!SetScissor(c.Clip)) continue;
+            if (!Shows(c, world.ScreenSize) || !SetScissor(c.Clip)) continue;
             if (c.Kind == DrawKind.Text) DrawText(c);
             else shapes.Draw(c);
         }
         SetScissor(null);
+    }
+
+    /// <summary>
+    /// A software renderer (llvmpipe) builds its drawing pipeline at the first draw, and each kind of
+    /// draw on its first use: 6–8 ms, then 1–2 ms each, which the splash's second frame took. One
+    /// small draw of each kind the screens use (shapes with and without blending, the disc, the
+    /// font atlases) goes into the back buffer before the first frame, which clears it unseen.
+    /// </summary>
+    public void MeetDriver()
+    {
+        var faint = new RlColor(0, 0, 0, 1);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawRectangleRec(new Raylib_cs.Rectangle(0, 0, 4, 4), faint);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Raylib.DrawRectangleRec(new Raylib_cs.Rectangle(0, 0, 4, 4), faint);
+        smooth.Disc(4, 4, faint);
+        fonts.DrawAtlasesOnce(faint);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>
+    /// Whether any of a command can show: what lies wholly outside the window or its mask (rows
+    /// scrolled out of a list) is not drawn, for a software renderer still transforms and clips
+    /// every vertex of it. Half the diagonal covers any rotation; a line of text may run past its
+    /// box, though no glyph is wider than its size; two pixels cover smoothed edges, a shadow more.
+    /// </summary>
+    static bool Shows(DrawCommand c, System.Numerics.Vector2 screen)
+    {
+        var w = MathF.Abs(c.Size.X);
+        var h = MathF.Abs(c.Size.Y);
+        if (c.Kind == DrawKind.Text && c.Lines is { } lines)
+        {
+            var longest = 0;
+            foreach (var line in lines) longest = Math.Max(longest, line.Length);
+            w += 2 * c.FontSize * longest;
+            h += 2 * c.FontSize * lines.Count;
+        }
+        var reach = 0.5f * MathF.Sqrt(w * w + h * h) + 2 + 0.1f * c.FontSize;
+        var (x0, y0, x1, y1) = (0f, 0f, screen.X, screen.Y);
+        if (c.Clip is { } clip) (x0, y0, x1, y1) = (MathF.Max(x0, clip.x), MathF.Max(y0, clip.y), MathF.Min(x1, clip.x + clip.w), MathF.Min(y1, clip.y + clip.h));
+        return c.Center.X + reach > x0 && c.Center.Y + reach > y0 && c.Center.X - reach < x1 && c.Center.Y - reach < y1;
     }
 
     /// <summary>
@@ -104,6 +150,7 @@ sealed class Renderer
             _ => box.Y / 2 - block,
         };
         var color = ToRaylib(c.Color);
+        if (color.A == 0) return;
         var shadow = c.Shadow is { } s ? ToRaylib(s with { A = s.A * c.Color.A }) : (RlColor?)null;
         var shadowOffset = new Vector2(MathF.Max(1, MathF.Round(size * 0.06f)));
         for (var i = 0; i < lines.Count; i++)

@@ -47,7 +47,8 @@ sealed class ShapeDrawer
         Rlgl.Translatef(c.Center.X, c.Center.Y, 0);
         if (c.Rotation != 0) Rlgl.Rotatef(c.Rotation, 0, 0, 1);
         var color = Renderer.ToRaylib(c.Color);
-        if (c.Color.A > 0 && fill > 0)
+        // Fainter than a byte's step shows nothing: the start's fades begin there.
+        if (color.A > 0 && fill > 0)
         {
             switch (kind)
             {

@@ -106,6 +106,21 @@ public sealed class InputState
 public sealed class TouchTracker
 {
     readonly Dictionary<int, Vector2> previous = new();
+    readonly List<int> ids = new();
+
+    // A frame's fingers by id, sorted by hand into a kept list: a few at most, and no LINQ to
+    // compile in the first frame.
+    List<int> InOrder(IEnumerable<int> keys)
+    {
+        ids.Clear();
+        foreach (var id in keys)
+        {
+            var at = ids.Count;
+            while (at > 0 && ids[at - 1] > id) at--;
+            ids.Insert(at, id);
+        }
+        return ids;
+    }
 
     /// <summary>True when <paramref name="down"/> holds the same fingers at the same places as the last frame: every touch would be stationary.</summary>
     public bool Unchanged(IReadOnlyDictionary<int, Vector2> down)
@@ -120,15 +135,16 @@ public sealed class TouchTracker
 
     public List<Touch> Next(IReadOnlyDictionary<int, Vector2> down)
     {
-        var result = new List<Touch>();
-        foreach (var (id, pos) in down.OrderBy(kv => kv.Key))
+        var result = new List<Touch>(down.Count + previous.Count);
+        foreach (var id in InOrder(down.Keys))
         {
+            var pos = down[id];
             if (!previous.TryGetValue(id, out var before)) result.Add(new Touch(id, TouchPhase.Began, pos));
             else result.Add(new Touch(id, before == pos ? TouchPhase.Stationary : TouchPhase.Moved, pos));
         }
-        foreach (var (id, pos) in previous.OrderBy(kv => kv.Key))
+        foreach (var id in InOrder(previous.Keys))
         {
-            if (!down.ContainsKey(id)) result.Add(new Touch(id, TouchPhase.Ended, pos));
+            if (!down.ContainsKey(id)) result.Add(new Touch(id, TouchPhase.Ended, previous[id]));
         }
         previous.Clear();
         foreach (var (id, pos) in down) previous[id] = pos;

@@ -34,7 +34,7 @@ public sealed class StepTimings
     {
         if (start == 0 || Current is not { } timings) return;
         var ticks = Stopwatch.GetTimestamp() - start;
-        if (ticks >= Threshold) timings.pieces.Add(($"{c.GetType().Name}.{hook}", ticks));
+        if (ticks >= Threshold) timings.pieces.Add((c.GetType().Name + "." + hook.ToString(), ticks));
     }
 
     internal static void End(long start, ScreenBase screen, string what)
@@ -47,9 +47,22 @@ public sealed class StepTimings
     /// <summary>The longest pieces of the frame, longest first, as "label 1.2 ms"; empty when none took long.</summary>
     public string Longest(int count)
     {
-        var longest = pieces.OrderByDescending(p => p.Ticks).Take(count)
-            .Select(p => $"{p.Label} {p.Ticks * 1000.0 / Stopwatch.Frequency:F1} ms");
-        return string.Join(", ", longest);
+        // By hand: LINQ's sort would be compiled in the first long frame's log line, inside the frames it measures.
+        var text = new System.Text.StringBuilder();
+        var taken = new List<int>();
+        for (var n = 0; n < count; n++)
+        {
+            var best = -1;
+            for (var i = 0; i < pieces.Count; i++)
+            {
+                if (!taken.Contains(i) && (best < 0 || pieces[i].Ticks > pieces[best].Ticks)) best = i;
+            }
+            if (best < 0) break;
+            taken.Add(best);
+            if (text.Length > 0) text.Append(", ");
+            text.Append(System.Globalization.CultureInfo.InvariantCulture, $"{pieces[best].Label} {pieces[best].Ticks * 1000.0 / Stopwatch.Frequency:F1} ms");
+        }
+        return text.ToString();
     }
 
     /// <summary>Forgets the frame's pieces; the host calls it as each frame ends.</summary>

@@ -83,6 +83,9 @@ public sealed class RenderQueue
                 var min = Px(canvas, h, new Vector2(rect.Min.X, rect.Max.Y));
                 var mine = (min.X, min.Y, rect.Size.X * f, rect.Size.Y * f);
                 clip = clip is { } c ? Intersect(c, mine) : mine;
+                // A mask wholly outside the window (a closed side menu) hides everything under it:
+                // nothing there is laid out or drawn.
+                if (!Overlaps(clip.Value, world.ScreenSize)) continue;
             }
             var components = go.Components;
             for (var i = 0; i < components.Count; i++)
@@ -272,6 +275,9 @@ public sealed class RenderQueue
         Shape.DiscStack => DrawKind.DiscStack,
         _ => DrawKind.Rectangle,
     };
+
+    static bool Overlaps((float x, float y, float w, float h) r, Vector2 screen) =>
+        r.w > 0 && r.h > 0 && r.x < screen.X && r.y < screen.Y && r.x + r.w > 0 && r.y + r.h > 0;
 
     static (float, float, float, float) Intersect((float x, float y, float w, float h) a, (float x, float y, float w, float h) b)
     {

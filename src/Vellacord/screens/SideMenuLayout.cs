@@ -49,6 +49,8 @@ public static class SideMenuLayout
         e.pivot = new Vector2(1, 0.5f);
         e.size = new Vector2(PanelWidth, 0);
         Widgets.Fill(panel, Theme.BackgroundHigh, catches: true);
+        // All of the menu lies inside its panel; closed, it lies off the window and is not drawn.
+        panel.AddComponent<RectMask>();
         menu.sideMenu = panel;
         BuildPanel(panel, menu);
 

@@ -74,6 +74,15 @@ public sealed class RenderQueueTests : IDisposable
         Assert.Equal(new Vector2(660, 360), list[2].Center);
         inner.transform.localPosition = new Vector3(-20, 0, 0);
         Assert.Equal(new Vector2(620, 360), RenderQueue.Build(w.World)[2].Center);
+
+        // A mask slid off the window (a closed side menu) takes all under it along; one pixel in keeps it all.
+        var label = inner.AddComponent<Label>();
+        label.text = "wider than its box and the mask";
+        foreach (var (x, drawn) in new[] { (-741f, 1), (-739f, 4), (741f, 1), (739f, 4) })
+        {
+            panel.transform.localPosition = new Vector3(x, 0, 0);
+            Assert.Equal(drawn, RenderQueue.Build(w.World).Count);
+        }
     }
 
     [Fact]
