@@ -53,6 +53,7 @@ public sealed class FixedStepLoop
         while (accumulated + Slack >= Step)
         {
             accumulated = Math.Max(0, accumulated - Step);
+            World.StepOfFrame = steps;
             World.Step(Step, input.Next());
             steps++;
         }
@@ -62,9 +63,11 @@ public sealed class FixedStepLoop
         if (steps == 0 && accumulated >= 0 && frameInput is not null && InputQueue.HasNews(frameInput))
         {
             accumulated -= Step;
+            World.StepOfFrame = 0;
             World.Step(Step, input.Next());
             steps++;
         }
+        World.StepOfFrame = 0;
         Steps += steps;
         World.Interpolation = (float)Math.Clamp(accumulated / Step, 0, 1);
         return steps;

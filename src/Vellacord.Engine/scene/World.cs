@@ -56,6 +56,12 @@ public sealed partial class World
     public float Interpolation { get; internal set; } = 1;
 
     /// <summary>
+    /// Which step of the host's frame this is: 0 for the first (and for a step run on its own),
+    /// 1 and up for the further steps of a long or slow frame (<see cref="FixedStepLoop"/>).
+    /// </summary>
+    public int StepOfFrame { get; internal set; }
+
+    /// <summary>
     /// One step of the world, <paramref name="realDelta"/> seconds long. Hosts step through a
     /// <see cref="FixedStepLoop"/>; engine tests call this to try one step of any length.
     /// </summary>

@@ -5,7 +5,8 @@ namespace Vellacord.Platform;
 /// <see cref="OnScreenCreated"/> once, <see cref="OnData"/> for a pop-up opened with data, and on
 /// every showing <see cref="OnFirstShow"/> (the first time; every time for a screen that does not
 /// override <see cref="OnShow"/>) followed by <see cref="OnShow"/>; <see cref="OnHide"/> when hidden.
-/// A screen built ahead (<see cref="ScreenManager.Prepare"/>) is asked <see cref="OnPrepare"/> before its first showing.
+/// A screen built ahead (<see cref="ScreenManager.Prepare"/>) is asked <see cref="OnPrepare"/> before its first showing,
+/// and a hidden one prepared again before its next.
 /// </summary>
 public abstract class ScreenBase : Component
 {
@@ -28,9 +29,9 @@ public abstract class ScreenBase : Component
     protected internal virtual void OnData(object? data) { }
 
     /// <summary>
-    /// A piece of the work of the first showing that needs nothing shown (rows, data), done ahead,
-    /// one piece a step while the screen waits built; true while there is more. The first showing
-    /// must do whatever was not reached.
+    /// A piece of the work of the next showing that needs nothing shown (rows, data), done ahead,
+    /// one piece a step while the screen waits hidden; true while there is more. The showing must
+    /// do whatever was not reached.
     /// </summary>
     protected internal virtual bool OnPrepare(int piece) => false;
 

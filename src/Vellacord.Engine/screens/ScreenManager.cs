@@ -16,7 +16,16 @@ public class ScreenManager : Component
     readonly Dictionary<string, ScreenBase> loaded = new();
     readonly List<ScreenBase> stack = new();
     readonly List<ScreenBase> popups = new();
-    readonly Queue<(string label, Action run)> queue = new();
+    // Of a class, not a tuple: the queue's code is then the runtime's shared, precompiled code, not
+    // code compiled for a tuple type in the first screen's frame.
+    sealed class Change(string label, Action run, bool preparing)
+    {
+        public readonly string Label = label;
+        public readonly Action Run = run;
+        public readonly bool Preparing = preparing;
+    }
+
+    readonly Queue<Change> queue = new();
     ScreenBase? menu;
     bool firstLoaded;
 
@@ -69,9 +78,11 @@ public class ScreenManager : Component
     /// Builds a screen ahead of its first showing, hidden, then lets it make ready what it can
     /// (<see cref="ScreenBase.OnPrepare"/>), one piece a step between the other changes: a heavy
     /// screen opened soon after (the song book as the loading screen fades, the result as a play
-    /// ends) then shows without a long frame. A screen already shown is left as it is.
+    /// ends) then shows without a long frame. A screen hidden after showing is asked again, to make
+    /// ready its next showing (the song book while a result shows); a screen showing is left as it
+    /// is. A piece runs only in the first step of a host frame: two in a frame of two steps would add up.
     /// </summary>
-    public void Prepare(string name) => Enqueue($"prepare {name}", () => DoPrepare(name, -1));
+    public void Prepare(string name) => Enqueue($"prepare {name}", () => DoPrepare(name, -1), preparing: true);
 
     /// <summary>Closes the top-most pop-up, or else the top screen of the stack.</summary>
     public void Close() => Enqueue("close", DoClose);
@@ -103,24 +114,25 @@ public class ScreenManager : Component
     {
         if (Input.BackPressed && BackKeyTaken?.Invoke() != true && !BackTaken()) Close();
         if (queue.Count == 0) return;
-        var (label, run) = queue.Dequeue();
+        if (queue.Peek().Preparing && World.StepOfFrame > 0) return;
+        var change = queue.Dequeue();
         var timed = StepTimings.Begin();
         try
         {
-            run();
+            change.Run();
         }
         catch (Exception e)
         {
-            Faults.Report($"Screen change '{label}' failed", e);
+            Faults.Report($"Screen change '{change.Label}' failed", e);
         }
-        StepTimings.End(timed, label);
+        StepTimings.End(timed, change.Label);
     }
 
     // A pop-up closes first; else an open menu closes, or the top screen goes its own way back.
     bool BackTaken() => popups.Count == 0
         && ((menu is { IsShown: true, IsDestroyed: false } && menu.OnBack()) || (TopScreen is { IsShown: true, IsDestroyed: false } top && top.OnBack()));
 
-    void Enqueue(string label, Action run) => queue.Enqueue((label, run));
+    void Enqueue(string label, Action run, bool preparing = false) => queue.Enqueue(new Change(label, run, preparing));
 
     void DoMain(string name)
     {
@@ -199,13 +211,13 @@ public class ScreenManager : Component
         if (piece < 0 && GetLoaded(name) is null)
         {
             // Building is a step's work of its own.
-            if (Load(name) is not null) Enqueue($"prepare {name}", () => DoPrepare(name, 0));
+            if (Load(name) is not null) Enqueue($"prepare {name}", () => DoPrepare(name, 0), preparing: true);
             return;
         }
         var s = GetLoaded(name);
-        if (s is null || s.shownBefore || s.IsShown) return;
+        if (s is null || s.IsShown) return;
         piece = Math.Max(0, piece);
-        if (s.OnPrepare(piece)) Enqueue($"prepare {name}", () => DoPrepare(name, piece + 1));
+        if (s.OnPrepare(piece)) Enqueue($"prepare {name}", () => DoPrepare(name, piece + 1), preparing: true);
     }
 
     void DoClose()

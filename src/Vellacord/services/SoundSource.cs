@@ -41,20 +41,34 @@ public sealed class SoundSource : Component
     public void PlayOneShot(SoundClip? clip)
     {
         if (clip is null || mute || !isActiveAndEnabled) return;
-        pool ??= SoundPool.Create(Voices);
         var any = false;
         foreach (var sample in clip.Samples)
         {
-            if (!loaded.TryGetValue(sample, out var id))
-            {
-                id = pool.Load(sample);
-                if (id == 0) Log.Warning($"Sound sample {sample} could not be loaded");
-                loaded[sample] = id;
-            }
-            if (id != 0 && pool.Play(id, clip.Volume * volume) != 0) any = true;
+            var id = LoadSample(sample);
+            if (id != 0 && pool!.Play(id, clip.Volume * volume) != 0) any = true;
         }
         if (!any) return;
         PlayedCount++;
         LastPlayed = clip;
+    }
+
+    /// <summary>Loads a clip's samples ahead of its first play and starts decoding them, so that play neither loads nor waits.</summary>
+    public void Load(SoundClip? clip)
+    {
+        if (clip is null) return;
+        foreach (var sample in clip.Samples)
+        {
+            if (LoadSample(sample) is var id and not 0) pool!.Prepare(id);
+        }
+    }
+
+    int LoadSample(string sample)
+    {
+        pool ??= SoundPool.Create(Voices);
+        if (loaded.TryGetValue(sample, out var id)) return id;
+        id = pool.Load(sample);
+        if (id == 0) Log.Warning($"Sound sample {sample} could not be loaded");
+        loaded[sample] = id;
+        return id;
     }
 }

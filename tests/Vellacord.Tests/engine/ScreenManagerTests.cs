@@ -326,11 +326,35 @@ public sealed class ScreenManagerTests : IDisposable
         manager.ShowMainScreen("Heavy");
         w.Step();
         Assert.Equal(new[] { "A.hide", "firstShow", "show" }, Take());
-        // Shown, it is prepared no more.
+        // Shown, it is prepared no more; hidden again, it is asked to make its next showing ready.
         manager.Prepare("Heavy");
         w.Step();
         w.Step();
         Assert.Empty(Take());
+        manager.ShowMainScreen("A");
+        w.Step();
+        Take();
+        manager.Prepare("Heavy");
+        w.Step();
+        Assert.Equal(new[] { "piece 0" }, Take());
+    }
+
+    [Fact]
+    public void AtTwoStepsAFrameEachPieceOfAPreparationTakesAFrameOfItsOwnAndOtherChangesDoNotWait()
+    {
+        manager.Register("Heavy", root => root.AddComponent(new PreparedScreen(log)));
+        manager.Prepare("Heavy");
+        for (var frame = 0; frame < 5; frame++)
+        {
+            Assert.Equal(2, w.Loop.Frame(1 / 60f));
+            log.Add("|");
+        }
+        Assert.Equal(new[] { "created", "|", "piece 0", "|", "piece 1", "|", "piece 2", "|", "|" }, Take());
+
+        manager.ShowMainScreen("A");
+        manager.AddScreen("B");
+        w.Loop.Frame(1 / 60f);
+        Assert.True(manager.IsShowing("B"));
     }
 
     [Fact]

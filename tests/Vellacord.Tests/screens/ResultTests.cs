@@ -2,6 +2,7 @@ using Vellacord.Data;
 using Vellacord.Gameplay;
 using Vellacord.Platform;
 using Vellacord.Screens;
+using Vellacord.Services;
 
 namespace Vellacord.Tests.Screens;
 
@@ -156,6 +157,55 @@ public sealed class ResultTests : IDisposable
         Assert.Equal("On Time 1  ·  Play Faster 1  ·  Play Slower 1", plot.counts!.text);
         Assert.Equal("±150 ms", plot.range!.text);
         Assert.Equal("mean -20 ms (early)", plot.mean!.text);
+    }
+
+    [Fact]
+    public void Made_ready_ahead_a_long_plays_picture_takes_a_batch_of_dots_a_frame_and_the_showing_builds_none_again()
+    {
+        for (var k = 0; k < 400; k++) PlayTimings.Add(new ComboTiming(k % 3 * 20, TimingMark.OnTime, TimingRules.OnTimeWord));
+        (SharedData.score, SharedData.Notessize, SharedData.rank, SharedData.noteStreak) = (300, 400, Rank.Medium, 7);
+        f.Manager.Prepare(ScreenNames.Result);
+        f.Test.Step();
+        var result = f.Screen<Result>(ScreenNames.Result);
+        var built = new List<int>();
+        for (var frame = 0; frame < 8; frame++)
+        {
+            f.Test.Step();
+            built.Add(result.timingPlot!.dots.Count);
+        }
+
+        Assert.Equal(new[] { 0, TimingPlot.DotsPerPiece, 2 * TimingPlot.DotsPerPiece, 400, 400, 400, 400, 400 }, built);
+        // The fanfare of the count's end is decoding before it sounds.
+        Assert.All(SoundClip.Fanfare.Samples, sample => Assert.Contains(sample, f.Sound.Prepared));
+        var dots = result.timingPlot!.dots.ToList();
+        Assert.Same(result, Show(300, 400, Rank.Medium));
+        Assert.Equal(dots, result.timingPlot.dots);
+        Assert.Equal("On Time 400", result.timingPlot.counts!.text);
+    }
+
+    [Fact]
+    public void Once_the_new_best_is_stored_the_hidden_book_is_brought_back_after_the_play_and_shows_its_stars_when_left_to()
+    {
+        var book = f.OpenBook();
+        var song = f.SongById("p1");
+        f.Store.GiveItem(song.idStore);
+        // As the mode screen leaves it when the play starts.
+        (SharedData.songForUpdateContent, SharedData.updateContent, SharedData.indexSongUpdate) = (song.Clone(), true, 0);
+        var result = Show(300, 100, Rank.Medium);
+        f.Test.StepUntil(() => result.CountFinished, 100);
+        Assert.True(SharedData.updateContent);
+
+        f.Test.Steps(64);
+        Assert.True(result.checkNewBestScore);
+        Assert.False(SharedData.updateContent);
+        Assert.False(book.IsShown);
+        Assert.Equal(("p1", SongBookRows.MySongs), (book.DynamicListAllSongsData[7].idStore, book.DynamicListAllSongsData[7].category));
+
+        f.Test.BackKey();
+        f.Test.Steps(2);
+        Assert.True(book.IsShown);
+        var row = book.contentTf!.Children.Select(c => c.GetComponent<ScrollIndexCallback1>()!).First(c => c.GetModelSong()?.idStore == "p1");
+        Assert.Equal(2, row.silver.Count(s => s.activeSelf));
     }
 
     [Theory]

@@ -102,8 +102,29 @@ public static class TimingRules
     public static (string Word, int Count)[] Counts(IReadOnlyList<ComboTiming> combos)
     {
         var counts = new Dictionary<string, int>(StringComparer.Ordinal) { [OnTimeWord] = 0 };
-        foreach (var c in combos) counts[c.Word] = counts.GetValueOrDefault(c.Word) + 1;
-        return counts.OrderByDescending(p => p.Key == OnTimeWord).ThenByDescending(p => p.Value).ThenBy(p => p.Key, StringComparer.Ordinal)
-            .Select(p => (p.Key, p.Value)).ToArray();
+        for (var k = 0; k < combos.Count; k++)
+        {
+            var word = combos[k].Word;
+            counts[word] = counts.TryGetValue(word, out var n) ? n + 1 : 1;
+        }
+        // Sorted by hand (a few words): LINQ's ordering of these pairs is generic code compiled at its
+        // first use, which was in the frame that makes the result ready.
+        var sorted = new (string Word, int Count)[counts.Count];
+        var filled = 0;
+        foreach (var (word, count) in counts)
+        {
+            var at = filled++;
+            for (; at > 0 && Before((word, count), sorted[at - 1]); at--) sorted[at] = sorted[at - 1];
+            sorted[at] = (word, count);
+        }
+        return sorted;
+    }
+
+    static bool Before((string Word, int Count) a, (string Word, int Count) b)
+    {
+        var aOnTime = a.Word == OnTimeWord;
+        if (aOnTime != (b.Word == OnTimeWord)) return aOnTime;
+        if (a.Count != b.Count) return a.Count > b.Count;
+        return string.CompareOrdinal(a.Word, b.Word) < 0;
     }
 }

@@ -64,6 +64,9 @@ public sealed partial class Result : ScreenBase
 
     // The combos the timing picture was drawn for ahead of the showing; -1 for none.
     int plotted = -1;
+
+    // The pieces of the preparation done (OnPrepare).
+    int prepared;
     bool rewarded;
     bool bestChecked;
     bool playCounted;
@@ -95,31 +98,46 @@ public sealed partial class Result : ScreenBase
 
     protected override void OnFirstShow() => ScreenCamera.Give(m_Canvas);
 
-    // Made ready while the play's end runs: the timing picture of the play's combos, then the files
-    // the showing reads and the profile's JSON, so its first frame neither builds the picture nor
-    // compiles the code that reads and writes them.
+    // Made ready while the play's end runs, a piece a frame: the timing picture of the play's combos
+    // (its texts, then its dots a batch at a time), then the files the showing reads and the
+    // profile's JSON, so its first frame neither builds the picture nor compiles the code that reads
+    // and writes them.
     protected override bool OnPrepare(int piece)
     {
         if (rewarded) return false;
-        if (piece == 0)
+        switch (prepared++)
         {
-            timingPlot?.Show(PlayTimings.Combos);
-            plotted = PlayTimings.Combos.Count;
-            return true;
+            case 0:
+                timingPlot?.Begin(PlayTimings.Combos);
+                return true;
+            case 1:
+                // A batch of dots a piece, as long as some are left.
+                if (timingPlot?.AddDots() == true) prepared--;
+                else plotted = PlayTimings.Combos.Count;
+                return true;
+            case 2:
+                _ = SharedData.GetBestScoreInCurrentMod(SharedData.Songmodel?.namesong);
+                _ = SharedData.GetEXPInMod();
+                return true;
+            case 3:
+                // A best score turned into JSON as storing a new one does, writing nothing.
+                _ = GenericSaveLoad.ParseObjectToJson(new List<SongBestScore> { SharedData.GetBestScoreInCurrentMod(SharedData.Songmodel?.namesong) });
+                return true;
+            case 4:
+                // The count's end asks which achievements the play finishes and sounds the fanfare:
+                // the question asked once here meets its code, and the fanfare's keys start decoding.
+                _ = ResultToasts.Finished();
+                audioSource?.Load(auClipMessg);
+                return true;
+            default:
+                // The profile's JSON written and read back, with an achievement in it: the achievements
+                // counted on leaving the result and the song book's profile bar read the profile this
+                // result writes, and would otherwise meet that code in the book's first frame.
+                var profile = SharedData.GetUserProfile();
+                if (profile.AchievementsCollection is not { Count: > 0 }) profile.AchievementsCollection = [new Achievements.Achievement()];
+                _ = GenericSaveLoad.ParseJsonToObject<UserProfille>(GenericSaveLoad.ParseObjectToJson(profile));
+                return false;
         }
-        if (piece == 1)
-        {
-            _ = SharedData.GetBestScoreInCurrentMod(SharedData.Songmodel?.namesong);
-            _ = SharedData.GetEXPInMod();
-            return true;
-        }
-        // The profile's JSON written and read back, with an achievement in it: the achievements
-        // counted on leaving the result and the song book's profile bar read the profile this
-        // result writes, and would otherwise meet that code in the book's first frame.
-        var profile = SharedData.GetUserProfile();
-        if (profile.AchievementsCollection is not { Count: > 0 }) profile.AchievementsCollection = [new Achievements.Achievement()];
-        _ = GenericSaveLoad.ParseJsonToObject<UserProfille>(GenericSaveLoad.ParseObjectToJson(profile));
-        return false;
     }
 
     protected override void OnShow()
@@ -231,6 +249,9 @@ public sealed partial class Result : ScreenBase
         bestChecked = true;
         CancelInvoke(nameof(CheckNewBestScore));
         checkNewBestScore = SharedData.SaveNewBestScore(TakeBackNewBest);
+        // Every way on from here ends at the song book: its list is brought back after the play
+        // while this shows, in a frame of its own.
+        if (IsShown) Manager?.Prepare(ScreenNames.SongBookScreen);
         if (!checkNewBestScore) return;
         if (newBestScoreTitle is not null) newBestScoreTitle.text = NewBestScoresText;
         if (newBestScore is not null) newBestScore.text = playerScore.ToString(CultureInfo.InvariantCulture);

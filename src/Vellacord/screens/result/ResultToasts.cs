@@ -22,13 +22,16 @@ public static class ResultToasts
     /// <summary>Queues a toast for every achievement the play that just ended finishes; the texts queued.</summary>
     public static IReadOnlyList<string> Queue(Toast? toast)
     {
-        var finished = AchievementRules.FinishedBy(AchievementsControler.Instance?.achManager._achievements,
-            SharedData.rank, SharedData.noteStreak, SharedData.numStar);
+        var finished = Finished();
         var texts = finished.Select(Text).ToList();
         foreach (var text in texts) toast?.Enqueue(text);
         if (texts.Count > 0) Log.Info($"Achievements finished by this play: {string.Join(", ", finished.Select(a => a.Name))}");
         return texts;
     }
+
+    /// <summary>The achievements that counting the play that just ended will finish.</summary>
+    public static IReadOnlyList<Achievement> Finished() =>
+        AchievementRules.FinishedBy(AchievementsControler.Instance?.achManager._achievements, SharedData.rank, SharedData.noteStreak, SharedData.numStar);
 
     /// <summary>The toast in the header's right corner: the trophy, a heading and the achievement's line.</summary>
     public static Toast Build(GameObject layer)

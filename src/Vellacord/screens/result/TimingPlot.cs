@@ -36,23 +36,52 @@ public sealed class TimingPlot : Component
         ? NothingJudgedText
         : string.Join("  ·  ", TimingRules.Counts(combos).Select(c => string.Create(CultureInfo.InvariantCulture, $"{c.Word} {c.Count}")));
 
+    /// <summary>Dots made in one piece of a picture made ahead (<see cref="Begin"/>): a long song has a thousand.</summary>
+    public const int DotsPerPiece = 150;
+
+    (float X, float Y, TimingMark Mark)[] points = [];
+    int nextDot;
+    float dotSize;
+
+    /// <summary>The whole picture at once.</summary>
     public void Show(IReadOnlyList<ComboTiming> combos)
+    {
+        Begin(combos);
+        while (AddDots()) { }
+    }
+
+    /// <summary>The texts of a new picture, its old dots gone; <see cref="AddDots"/> then draws its dots.</summary>
+    public void Begin(IReadOnlyList<ComboTiming> combos)
     {
         foreach (var dot in dots) GameObject.Destroy(dot);
         dots.Clear();
         if (counts is not null) counts.text = CountsText(combos);
         if (mean is not null) mean.text = TimingRules.MeanOffsetText(combos);
         if (range is not null) range.text = string.Create(CultureInfo.InvariantCulture, $"±{TimingRules.RangeMs(combos):0} ms");
-        if (area?.GetComponent<UIElement>() is not { } element) return;
-        var size = element.size;
-        var dotSize = combos.Count > 120 ? 5f : 8f;
-        foreach (var (x, y, mark) in TimingRules.Points(combos))
+        points = TimingRules.Points(combos);
+        nextDot = 0;
+        dotSize = combos.Count > 120 ? 5f : 8f;
+    }
+
+    /// <summary>Up to <see cref="DotsPerPiece"/> more dots of the picture begun; true while some are left.</summary>
+    public bool AddDots()
+    {
+        if (area?.GetComponent<UIElement>() is not { } element)
         {
+            nextDot = points.Length;
+            return false;
+        }
+        var size = element.size;
+        var end = Math.Min(points.Length, nextDot + DotsPerPiece);
+        for (; nextDot < end; nextDot++)
+        {
+            var (x, y, mark) = points[nextDot];
             var at = new Vector2(x * size.X, (y + 1) / 2 * size.Y);
             var node = Widgets.Node(area, "Dot", Widgets.BottomLeft, new Vector2(dotSize), at, Widgets.Center);
             Widgets.Fill(node, ColorOf(mark), Shape.Circle);
             dots.Add(node);
         }
+        return nextDot < points.Length;
     }
 
     /// <summary>The picture in a panel of <paramref name="panelSize"/> at <paramref name="position"/> from the centre of the layer.</summary>

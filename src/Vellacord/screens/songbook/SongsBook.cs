@@ -96,10 +96,15 @@ public sealed partial class SongsBook : ScreenBase
     }
 
     // Built ahead while the loading screen fades (the heaviest first showing of the game): the rows
-    // the list shows, one a step, then the sections filled from the catalogue.
+    // the list shows, one a step, then the sections filled from the catalogue. Hidden under a
+    // result, the list is brought back after the play here, so the showing only binds its rows again.
     protected override bool OnPrepare(int piece)
     {
-        if (contentFilled) return false;
+        if (contentFilled)
+        {
+            BringUpToDateAfterPlay();
+            return false;
+        }
         if (listSongs is not null && listSongs.PrepareRow(0, RowsInView(listSongs))) return true;
         FillContent();
         return false;
@@ -129,6 +134,9 @@ public sealed partial class SongsBook : ScreenBase
 
         sizeScreen = m_Canvas?.Size.Y ?? 0;
         if (listCategory.Count > 0) ShowListSongWithCategory(listCategory[0]);
+        // A run's first culture-aware lowercasing loads the system's Unicode tables (10–16 ms): a
+        // worker does it now, not the frame of the first letter typed into the search.
+        _ = Task.Run(() => SongBookRows.Search([], "A"));
     }
 
     protected override void OnShow()
@@ -138,16 +146,18 @@ public sealed partial class SongsBook : ScreenBase
         if (DamagedData.TakeNotice() is { } notice) toast?.Show(notice, 3 * Toast.Seconds);
         SharedData.learnSong = false;
         Invoke(nameof(PrepareModes), PrepareModesDelay);
-        if (SharedData.updateContent)
-        {
-            SharedData.updateContent = false;
-            UpdateSongsAfterPlay(SharedData.songForUpdateContent);
-        }
-        else
-        {
-            // A song bought or unlocked since the last showing must show its stars, not its price.
-            listSongs?.RefreshCells();
-        }
+        // A song bought or unlocked since the last showing (or since the list was brought up to
+        // date ahead) must show its stars, not its price.
+        if (!BringUpToDateAfterPlay()) listSongs?.RefreshCells();
+    }
+
+    // The list back at the row opened before a play, once per play; false when there was no play to bring it back from.
+    bool BringUpToDateAfterPlay()
+    {
+        if (!SharedData.updateContent) return false;
+        SharedData.updateContent = false;
+        UpdateSongsAfterPlay(SharedData.songForUpdateContent);
+        return true;
     }
 
     public void ClassifySongs()
