@@ -122,35 +122,66 @@ public sealed class ObjectPool
         emptied.Clear();
     }
 
+    // Classes and loops, not tuples and LINQ: generic code over tuples of vectors is compiled at its
+    // first use, which was in the song book's preparation, building its first row.
     sealed class Snapshot
     {
         public required Prefab Prefab { get; init; }
-        public required List<(GameObject go, Vector3 pos, Vector3 scale, Vector3 rot, bool active)> Nodes { get; init; }
-        public required List<(IPoolReset comp, object state)> States { get; init; }
+        public required List<Node> Nodes { get; init; }
+        public required List<State> States { get; init; }
 
         /// <summary>The copy's components told of spawns and returns, found once when it is built.</summary>
         public required List<IPoolable> Poolables { get; init; }
 
-        public static Snapshot Take(GameObject root, Prefab prefab) => new()
+        public static Snapshot Take(GameObject root, Prefab prefab)
         {
-            Prefab = prefab,
-            Nodes = root.SelfAndDescendants()
-                .Select(g => (g, g.transform.localPosition, g.transform.localScale, g.transform.localEulerAngles, g.activeSelf)).ToList(),
-            States = root.SelfAndDescendants().SelectMany(g => g.Components.OfType<IPoolReset>())
-                .Select(c => (c, c.CaptureState())).ToList(),
-            Poolables = root.GetComponentsInChildren<IPoolable>(includeInactive: true).ToList(),
-        };
+            var nodes = new List<Node>();
+            var states = new List<State>();
+            foreach (var g in root.SelfAndDescendants())
+            {
+                nodes.Add(new Node(g));
+                foreach (var c in g.Components)
+                {
+                    if (c is IPoolReset resettable) states.Add(new State(resettable));
+                }
+            }
+            return new Snapshot
+            {
+                Prefab = prefab,
+                Nodes = nodes,
+                States = states,
+                Poolables = root.GetComponentsInChildren<IPoolable>(includeInactive: true).ToList(),
+            };
+        }
 
         public void Restore()
         {
-            foreach (var (go, pos, scale, rot, active) in Nodes)
+            foreach (var node in Nodes)
             {
-                go.transform.localPosition = pos;
-                go.transform.localScale = scale;
-                go.transform.localEulerAngles = rot;
-                if (go != Nodes[0].go) go.SetActive(active);
+                var t = node.Go.transform;
+                t.localPosition = node.Position;
+                t.localScale = node.Scale;
+                t.localEulerAngles = node.Rotation;
+                if (node.Go != Nodes[0].Go) node.Go.SetActive(node.Active);
             }
-            foreach (var (comp, state) in States) comp.RestoreState(state);
+            foreach (var state in States) state.Component.RestoreState(state.Captured);
         }
+    }
+
+    /// <summary>An object of a copy as it was built.</summary>
+    sealed class Node(GameObject go)
+    {
+        public readonly GameObject Go = go;
+        public readonly Vector3 Position = go.transform.localPosition;
+        public readonly Vector3 Scale = go.transform.localScale;
+        public readonly Vector3 Rotation = go.transform.localEulerAngles;
+        public readonly bool Active = go.activeSelf;
+    }
+
+    /// <summary>A resettable component's state as it was built.</summary>
+    sealed class State(IPoolReset component)
+    {
+        public readonly IPoolReset Component = component;
+        public readonly object Captured = component.CaptureState();
     }
 }

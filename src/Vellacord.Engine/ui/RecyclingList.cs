@@ -40,7 +40,18 @@ public sealed class RecyclingList : Component, IDragHandler, IScrollHandler, IKe
     /// <summary>Share of the coasting speed left after one second.</summary>
     public float decelerationRate = 0.135f;
 
-    readonly SortedDictionary<int, (GameObject go, Prefab prefab)> rows = new();
+    // The rows in view, by item index. A list sorted by hand, not a sorted dictionary of tuples: a
+    // screen has a dozen rows, and the dictionary's generic code was compiled in the song book's
+    // preparation.
+    readonly List<Row> rows = new();
+
+    /// <summary>A row in view: the item it shows, its object and template.</summary>
+    sealed class Row(int index, GameObject go, Prefab prefab)
+    {
+        public readonly int Index = index;
+        public readonly GameObject Go = go;
+        public readonly Prefab Prefab = prefab;
+    }
     GameObject? contentObject;
     GameObject? recycled;
     float[] tops = [];
@@ -108,7 +119,15 @@ public sealed class RecyclingList : Component, IDragHandler, IScrollHandler, IKe
 
     public float MaxScroll => MathF.Max(0, ContentHeight - ViewportHeight);
 
-    public IReadOnlyList<int> VisibleIndices => rows.Keys.ToList();
+    public IReadOnlyList<int> VisibleIndices
+    {
+        get
+        {
+            var indices = new List<int>(rows.Count);
+            foreach (var r in rows) indices.Add(r.Index);
+            return indices;
+        }
+    }
 
     public bool IsDragging => dragging;
 
@@ -116,14 +135,14 @@ public sealed class RecyclingList : Component, IDragHandler, IScrollHandler, IKe
     public float Velocity => velocity;
 
     /// <summary>The row object showing an item, when it is in view.</summary>
-    public GameObject? GetRow(int index) => rows.TryGetValue(index, out var r) ? r.go : null;
+    public GameObject? GetRow(int index) => Find(index)?.Go;
 
     /// <summary>Rebuilds every row from scratch with item <paramref name="startIndex"/> at the top (as far as the end allows).</summary>
     public void RefillCells(int startIndex = 0)
     {
         velocity = 0;
         layoutDirty = true;
-        foreach (var i in rows.Keys.ToArray()) Recycle(i);
+        while (rows.Count > 0) Recycle(0);
         EnsureLayout();
         scroll = TopOf(startIndex);
         UpdateRows(rebind: false, notify: true);
@@ -259,31 +278,33 @@ public sealed class RecyclingList : Component, IDragHandler, IScrollHandler, IKe
 
         var (first, end) = VisibleRange(viewport);
         var changed = false;
-        foreach (var i in rows.Keys.ToArray())
+        for (var k = 0; k < rows.Count;)
         {
-            if (i < first || i >= end || (rebind && PrefabFor(i) != rows[i].prefab))
+            var i = rows[k].Index;
+            if (i < first || i >= end || (rebind && PrefabFor(i) != rows[k].Prefab))
             {
-                Recycle(i);
+                Recycle(k);
                 changed = true;
             }
+            else k++;
         }
         for (var i = first; i < end; i++)
         {
-            if (rows.TryGetValue(i, out var row))
+            if (Find(i) is { } row)
             {
-                Place(row.go, i);
-                if (rebind) Bind(row.go, i);
+                Place(row.Go, i);
+                if (rebind) Bind(row.Go, i);
                 continue;
             }
             var prefab = PrefabFor(i);
             if (prefab is null) break;
             var go = World.Pool.Spawn(prefab, contentObject);
-            rows[i] = (go, prefab);
+            Insert(new Row(i, go, prefab));
             Place(go, i);
             Bind(go, i);
             changed = true;
         }
-        foreach (var (go, _) in rows.Values) go.SetAsLastSibling();
+        foreach (var r in rows) r.Go.SetAsLastSibling();
         if (notify || changed || moved) onScrolled.Invoke(changed);
     }
 
@@ -331,10 +352,27 @@ public sealed class RecyclingList : Component, IDragHandler, IScrollHandler, IKe
         if (bind is { } b) Guard(go, () => b(go, index));
     }
 
-    void Recycle(int index)
+    Row? Find(int index)
     {
-        var (go, _) = rows[index];
-        rows.Remove(index);
+        foreach (var r in rows)
+        {
+            if (r.Index == index) return r;
+        }
+        return null;
+    }
+
+    void Insert(Row row)
+    {
+        var at = rows.Count;
+        while (at > 0 && rows[at - 1].Index > row.Index) at--;
+        rows.Insert(at, row);
+    }
+
+    // The row at place k of the rows in view goes back to the pool.
+    void Recycle(int k)
+    {
+        var go = rows[k].Go;
+        rows.RemoveAt(k);
         if (go.IsDestroyed) return;
         World.Pool.Despawn(go);
         // Returned rows wait outside the content, so the content's children are only the rows in view.
