@@ -9,7 +9,16 @@ namespace Vellacord.Screens;
 public sealed class FollowAlpha : Component
 {
     public Graphic? source;
-    readonly Dictionary<Graphic, float> members = new();
+
+    // A plain list of small classes: a dictionary keyed by graphic with float values is generic
+    // code compiled in the splash's first frame, and a group holds a few dozen graphics at most.
+    readonly List<Member> members = new();
+
+    sealed class Member(Graphic graphic, float alpha)
+    {
+        public Graphic Graphic { get; } = graphic;
+        public float Alpha { get; } = alpha;
+    }
 
     /// <summary>
     /// Joins every graphic under this object (except the source) not yet in the group, its current
@@ -19,9 +28,18 @@ public sealed class FollowAlpha : Component
     {
         foreach (var g in gameObject.GetComponentsInChildren<Graphic>(includeInactive: true))
         {
-            if (g != source) members.TryAdd(g, g.color.A);
+            if (g != source && !Holds(g)) members.Add(new Member(g, g.color.A));
         }
         Apply();
+    }
+
+    bool Holds(Graphic g)
+    {
+        for (var i = 0; i < members.Count; i++)
+        {
+            if (members[i].Graphic == g) return true;
+        }
+        return false;
     }
 
     protected override void LateUpdate() => Apply();
@@ -30,9 +48,10 @@ public sealed class FollowAlpha : Component
     {
         if (source is null) return;
         var a = source.color.A;
-        foreach (var (g, alpha) in members)
+        for (var i = 0; i < members.Count; i++)
         {
-            if (!g.IsDestroyed) g.color = g.color.WithAlpha(alpha * a);
+            var m = members[i];
+            if (!m.Graphic.IsDestroyed) m.Graphic.color = m.Graphic.color.WithAlpha(m.Alpha * a);
         }
     }
 }
