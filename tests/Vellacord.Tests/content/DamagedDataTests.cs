@@ -121,9 +121,11 @@ public sealed class DamagedDataTests : IDisposable
         Assert.Contains(game.Test.Errors, e => e.StartsWith("The best score could not be saved", StringComparison.Ordinal));
         Assert.False(result.newBestBanner!.activeSelf);
 
-        // Leaving counts the play's achievements into the profile; that save fails too, and the book shows.
+        // Leaving counts the play's achievements into the profile (a frame after the book shows);
+        // that save fails too, and the book shows.
         result.NewSongTap();
         RunUntil(ScreenNames.SongBookScreen);
+        game.Test.Steps(2);
         DataWriter.Flush(TimeSpan.FromSeconds(10));
         game.Test.Steps(2);
         Assert.Equal(before, game.Snapshot());

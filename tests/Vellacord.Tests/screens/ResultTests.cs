@@ -409,6 +409,23 @@ public sealed class ResultTests : IDisposable
     }
 
     [Fact]
+    public void Leaving_counts_the_play_in_the_frame_after_the_book_shows_and_a_quit_before_that_counts_it_at_once_and_once()
+    {
+        var counted = 0;
+        ResultHooks.PlayCounted += () => counted++;
+        var result = Show(300, 100, Rank.Hard);
+        f.Test.StepUntil(() => result.CountFinished, 100);
+        result.NewSong();
+        f.Test.StepUntil(() => f.Manager.IsShowing(ScreenNames.SongBookScreen));
+        Assert.Equal(0, counted);
+
+        AppEvents.RaiseQuitting();
+        Assert.Equal(1, counted);
+        f.Test.Steps(3);
+        Assert.Equal(1, counted);
+    }
+
+    [Fact]
     public void With_the_saves_in_the_background_the_result_writes_nothing_on_the_windows_thread_and_loses_nothing()
     {
         ThreeAchievements();

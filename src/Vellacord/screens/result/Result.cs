@@ -70,6 +70,7 @@ public sealed partial class Result : ScreenBase
     bool rewarded;
     bool bestChecked;
     bool playCounted;
+    ScheduledCall? countLater;
 
     public static Result? Instance => Singleton.Get<Result>();
 
@@ -85,14 +86,14 @@ public sealed partial class Result : ScreenBase
             return;
         }
         audioSource = GetComponent<SoundSource>();
-        AppEvents.Quitting += OnHide;
+        AppEvents.Quitting += OnQuitting;
         playAgainButton?.onClick.AddListener(PlayAgainTap);
         newSongButton?.onClick.AddListener(NewSongTap);
     }
 
     protected override void OnDestroy()
     {
-        AppEvents.Quitting -= OnHide;
+        AppEvents.Quitting -= OnQuitting;
         Singleton.Release(this);
     }
 
@@ -176,15 +177,36 @@ public sealed partial class Result : ScreenBase
     public static string ModeText(Gameplay.Rank rank, Gameplay.GameSpeed speed) =>
         "RESULT · " + rank.ToString().ToUpperInvariant() + " · " + Gameplay.SpeedRules.Caption(speed).ToUpperInvariant();
 
-    // Also when the window closes on the result: the best score and the achievements the play moved
-    // on are not lost with the run.
-    protected override void OnHide()
+    protected override void OnHide() => Leave(atOnce: false);
+
+    // When the window closes on the result: the best score and the achievements the play moved on
+    // are not lost with the run, even with the count still waiting for its frame.
+    void OnQuitting() => Leave(atOnce: true);
+
+    void Leave(bool atOnce)
     {
         if (!rewarded) return;
         // Leaving before the count ends (the back key) must not lose the best score the EXP was given for.
         CheckNewBestScore();
         if (playCounted) return;
+        // The play is counted a frame after leaving: the song book's first frame, which shows it,
+        // need not pay for the count as well (1–2 ms).
+        if (!atOnce)
+        {
+            countLater ??= World.Scheduler.Schedule(CountDelay, CountPlay, realTime: true);
+            return;
+        }
+        CountPlay();
+    }
+
+    // A frame at 60 frames a second: the count comes in the frame after the one that left the result.
+    const double CountDelay = 1.0 / 60;
+
+    void CountPlay()
+    {
+        if (playCounted) return;
         playCounted = true;
+        countLater?.Cancel();
         // Every achievement the play moved on is saved into the profile: held and written once,
         // off the window's thread, so leaving the result is not a long frame.
         DataBatch.RunLater(ResultHooks.RaisePlayCounted, e => Log.Error($"The achievements could not be saved into the profile: {e.Message}"));
